@@ -1,0 +1,35 @@
+namespace Quennbrook.Engine;
+
+/// <summary>Base of everything loadable by name: text, textures, clips, templates and the rest.</summary>
+public abstract class Asset
+{
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>True once the asset has been unloaded; its data must not be used any more.</summary>
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Frees what the asset holds. Safe to call twice.</summary>
+    public void Unload()
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        OnUnload();
+    }
+
+    protected virtual void OnUnload() { }
+
+    public override string ToString() => $"{GetType().Name} '{Name}'";
+}
+
+/// <summary>Finds the assets that a scene or template file names.</summary>
+public interface IAssetResolver
+{
+    Asset? Resolve(string name, Type assetType);
+}
+
+/// <summary>A resolver that finds nothing.</summary>
+public sealed class NoAssets : IAssetResolver
+{
+    public static readonly NoAssets Instance = new();
+    public Asset? Resolve(string name, Type assetType) => null;
+}
