@@ -282,6 +282,9 @@ public static class World
         s_fixedAccumulator = 0;
         Scenes.Reset();
         Clock.Reset();
+        Camera.Reset();
+        DrawSources.Reset();
+        SceneLighting.Reset();
         App.IsQuitting = false;
         FrameUpdated = null;
     }

@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Quennbrook.Engine;
+
+public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
+
+/// <summary>A ray in world space.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// Looks along its object's forward axis and draws the sources its culling mask selects.
+/// Cameras draw in order of <see cref="Depth"/>, lowest first.
+/// </summary>
+public sealed class Camera : Component
+{
+    private static readonly List<Camera> s_all = new();
+
+    public float Depth { get; set; }
+    public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    public int CullingMask { get; set; } = Layers.Everything;
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Part of the screen drawn into, in 0..1 from the bottom-left.</summary>
+    public RectF Viewport { get; set; } = new(0, 0, 1, 1);
+
+    [NotSaved] public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Called after the camera has drawn; effects hook here.</summary>
+    [NotSaved] public Action<Camera>? AfterRender { get; set; }
+
+    /// <summary>Cameras that are active and enabled, in drawing order.</summary>
+    public static IReadOnlyList<Camera> AllInOrder
+    {
+        get
+        {
+            s_all.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            return s_all;
+        }
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in s_all)
+                if (c.Owner.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    protected internal override void OnEnabled() => s_all.Add(this);
+    protected internal override void OnDisabled() => s_all.Remove(this);
+
+    // ---------------------------------------------------------------- pixels
+
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(SurfaceWidth * Viewport.Width));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(SurfaceHeight * Viewport.Height));
+    public float Aspect => PixelWidth / (float)PixelHeight;
+
+    private int SurfaceWidth => TargetTexture?.Width ?? World.Host?.ScreenWidth ?? 1280;
+    private int SurfaceHeight => TargetTexture?.Height ?? World.Host?.ScreenHeight ?? 720;
+
+    /// <summary>Left edge of the viewport in screen pixels.</summary>
+    private float PixelX => SurfaceWidth * Viewport.X;
+
+    /// <summary>Bottom edge of the viewport in screen pixels (screen y grows upwards here).</summary>
+    private float PixelY => SurfaceHeight * Viewport.Y;
+
+    // ---------------------------------------------------------------- matrices
+
+    /// <summary>World to camera space; the camera looks down its +Z axis.</summary>
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Owner.Position, Owner.Position + Owner.Forward, Owner.Up);
+
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
+
+    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>Screen point (pixels from the bottom-left, z = distance along the view) of a world point.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection);
+        float w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
+        var ndc = new Vector3(clip.X / w, clip.Y / w, clip.Z / w);
+        float depth = Vector3.Dot(world - Owner.Position, Owner.Forward);
+        return new Vector3(PixelX + (ndc.X + 1) * 0.5f * PixelWidth, PixelY + (ndc.Y + 1) * 0.5f * PixelHeight, depth);
+    }
+
+    /// <summary>World point at screen pixel (x, y from the bottom-left) and distance z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        float cos = Vector3.Dot(ray.Direction, Owner.Forward);
+        if (Orthographic) return ray.Origin + ray.Direction * screen.Z;
+        return Owner.Position + ray.Direction * (screen.Z / MathF.Max(cos, 1e-6f));
+    }
+
+    /// <summary>The ray from the camera through a screen pixel (from the bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        float nx = (screen.X - PixelX) / PixelWidth * 2 - 1;
+        float ny = (screen.Y - PixelY) / PixelHeight * 2 - 1;
+        if (!Matrix4x4.Invert(ViewProjection, out var inv)) return new Ray(Owner.Position, Owner.Forward);
+        var near = Vector4.Transform(new Vector4(nx, ny, 0, 1), inv);
+        var far = Vector4.Transform(new Vector4(nx, ny, 1, 1), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Ray(a, Vector3.Normalize(b - a));
+    }
+
+    /// <summary>Screen point to 0..1 viewport coordinates.</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen) =>
+        new((screen.X - PixelX) / PixelWidth, (screen.Y - PixelY) / PixelHeight, screen.Z);
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) =>
+        new(PixelX + viewport.X * PixelWidth, PixelY + viewport.Y * PixelHeight, viewport.Z);
+
+    internal static void Reset() => s_all.Clear();
+}
