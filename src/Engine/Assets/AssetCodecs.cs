@@ -68,7 +68,12 @@ public static class AssetCodecs
 /// <summary>Codecs of the engine's own media types; filled in by the rendering and audio layers.</summary>
 internal static partial class EngineCodecs
 {
-    static partial void RegisterMedia();
+    static partial void RegisterAudio();
+    static partial void RegisterGraphics();
 
-    public static void RegisterAll() => RegisterMedia();
+    public static void RegisterAll()
+    {
+        RegisterAudio();
+        RegisterGraphics();
+    }
 }
