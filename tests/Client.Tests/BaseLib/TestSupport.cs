@@ -1,0 +1,51 @@
+using Quennbrook.Engine;
+
+namespace Quennbrook.Client.Tests.BaseLibTests;
+
+/// <summary>A fresh folder per test, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "qb-base-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string this[string relative] => System.IO.Path.Combine(Path, relative);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Collects what reaches the engine's log stream while it lives; keeps the console quiet.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly TextWriter _oldOut;
+    private readonly StringWriter _console = new();
+
+    public LogCapture()
+    {
+        MainThread.Claim();
+        _oldOut = EngineLog.ConsoleOut;
+        EngineLog.ConsoleOut = _console;
+        EngineLog.MessageLogged += OnMessage;
+    }
+
+    public List<(string Message, LogKind Kind)> Messages { get; } = new();
+
+    public string Console => _console.ToString();
+
+    public IEnumerable<string> Of(LogKind kind) => Messages.Where(m => m.Kind == kind).Select(m => m.Message);
+
+    private void OnMessage(string message, string stackTrace, LogKind kind) => Messages.Add((message, kind));
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= OnMessage;
+        EngineLog.ConsoleOut = _oldOut;
+    }
+}
