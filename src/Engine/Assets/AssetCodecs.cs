@@ -33,6 +33,9 @@ public static class AssetCodecs
         Register(new AssetCodec("template", typeof(Template), new[] { ".prefab.json", ".template.json" },
             static (name, bytes) => Template.Parse(System.Text.Encoding.UTF8.GetString(bytes), name),
             static a => System.Text.Encoding.UTF8.GetBytes(((Template)a).Document.ToJson())));
+        Register(new AssetCodec("scene", typeof(SceneAsset), new[] { ".scene.json" },
+            static (name, bytes) => new SceneAsset(name, bytes),
+            static a => ((SceneAsset)a).Bytes));
         EngineCodecs.RegisterAll();
     }
 
