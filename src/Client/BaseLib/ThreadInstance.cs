@@ -52,7 +52,12 @@ public sealed class ThreadInstance
                 s_currentSignal = signal;
                 RunGuarded(job, signal);
             }) { IsBackground = true, Name = "ThreadInstance job" };
-            lock (s_threaderLock) _threads.Add((t, signal));
+            lock (s_threaderLock)
+            {
+                // Finished threads need no stopping; keep the list to the live ones.
+                _threads.RemoveAll(e => !e.Thread.IsAlive);
+                _threads.Add((t, signal));
+            }
             t.Start();
             return;
         }
