@@ -59,6 +59,7 @@ public class GLogger : Component
     private static readonly StringBuilder times = new();
 
     private readonly StringBuilder _ts = new();
+    private string _tsText = string.Empty;
 
     // ---------------------------------------------------------------- static logging
 
@@ -158,7 +159,7 @@ public class GLogger : Component
     public static int PendingCount => _logs.Count;
 
     /// <summary>The on-screen text of this component, newest entry first.</summary>
-    public string ScreenText => _ts.ToString();
+    public string ScreenText => _tsText;
 
     protected override void OnCreated()
     {
@@ -179,7 +180,7 @@ public class GLogger : Component
     {
         var host = World.Host;
         var area = new RectF(0, 0, host?.ScreenWidth ?? 0, host?.ScreenHeight ?? 0);
-        gui.Label(area, _ts.ToString(), new Color(1, 1, 0), SCREEN_FONT_SIZE);
+        gui.Label(area, _tsText, new Color(1, 1, 0), SCREEN_FONT_SIZE);
 
         // Only the records pending when the pass began are handled; what is logged meanwhile
         // (such as a failed write below) is dropped, so a broken log folder cannot feed itself.
@@ -190,7 +191,7 @@ public class GLogger : Component
             var name = data.type.ToString();
             try
             {
-                FileKit.WriteAllText(LogPath + "/" + name, data.time + "\n" + data.msg + "\n" + data.stackTrace, FileKit.utf8, true);
+                FileKit.WriteAllText(LogPath + "/" + name, RecordText(data), FileKit.utf8, true);
             }
             catch (Exception e)
             {
@@ -200,7 +201,19 @@ public class GLogger : Component
             if (_ts.Length > MAX_SCREEN_TEXT) _ts.Length = MAX_SCREEN_TEXT;
             ObjectPool.ReturnInstance(data);
         }
+        if (pending > 0) _tsText = _ts.ToString();
         _logs.Clear();
+    }
+
+    /// <summary>
+    /// Time stamp, message and stack trace, one record after another; a stack trace without a
+    /// final line break gets one so the next record starts on its own line.
+    /// </summary>
+    private static string RecordText(LogData data)
+    {
+        var stack = data.stackTrace ?? string.Empty;
+        var end = stack.EndsWith('\n') ? string.Empty : "\n";
+        return data.time + "\n" + data.msg + "\n" + stack + end;
     }
 
     // ---------------------------------------------------------------- stopwatch

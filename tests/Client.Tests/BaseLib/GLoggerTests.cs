@@ -125,6 +125,17 @@ public sealed class GLoggerTests : IDisposable
     }
 
     [Fact]
+    public void Each_record_is_time_message_stack_and_the_next_starts_on_its_own_line()
+    {
+        AddLogger();
+        EngineLog.Write("first", LogKind.Exception, "at A.B()");
+        EngineLog.Write("second", LogKind.Exception, "at C.D()\n");
+        _host.Step();
+        var stamp = @"\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}";
+        Assert.Matches($"^{stamp}\nfirst\nat A\\.B\\(\\)\n{stamp}\nsecond\nat C\\.D\\(\\)\n$", File.ReadAllText(LogFile("Exception")));
+    }
+
+    [Fact]
     public void Screen_text_is_drawn_full_screen_in_yellow_and_capped_at_2000_characters()
     {
         var logger = AddLogger();
