@@ -1,7 +1,7 @@
 namespace Quennbrook.Engine;
 
 /// <summary>
-/// The per-frame and quit duties of the engine's services (web requests, audio). The services
+/// The per-frame and quit duties of the engine's services (web requests, resource loads, audio). The services
 /// attach themselves to the loop when first used; hosts call <see cref="Attach"/> when they start
 /// and <see cref="Quit"/> when the program ends.
 /// </summary>
@@ -20,6 +20,7 @@ public static class EngineServices
     public static void Pump()
     {
         WebRequest.PumpAll();
+        BuiltinResources.PumpAll();
         AudioDevices.Current.Advance(Clock.UnscaledDelta);
     }
 

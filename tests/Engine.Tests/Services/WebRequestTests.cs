@@ -99,14 +99,6 @@ public sealed class WebRequestTests : IDisposable
         protected override void OnDispose() => Calls.Add("disposed");
     }
 
-    private WebRequest Run(WebRequest r)
-    {
-        r.Send();
-        Assert.True(_host.RunUntil(() => r.IsDone, maxFrames: 2000, dt: 0.005f), $"{r} did not finish");
-        // RunUntil steps without sleeping; give slow transports real time too.
-        return r;
-    }
-
     private WebRequest RunReal(WebRequest r)
     {
         r.Send();
