@@ -1,0 +1,143 @@
+using System.Reflection;
+using Quennbrook.Lua.Native;
+
+namespace Quennbrook.Lua.Binding;
+
+/// <summary>One overload: its parameters and its compiled thunk.</summary>
+internal sealed class Candidate
+{
+    public Candidate(ParameterInfo[] ps, LuaThunk thunk, int offset)
+    {
+        Thunk = thunk;
+        Offset = offset;
+        Types = ps.Select(p => p.ParameterType).ToArray();
+        Optional = ps.Select(p => p.HasDefaultValue || p.IsOptional).ToArray();
+        HasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        Bytes = ps.Select(p => p.IsDefined(typeof(LuaBytesAttribute), true)).ToArray();
+    }
+
+    public LuaThunk Thunk { get; }
+    public int Offset { get; }
+    public Type[] Types { get; }
+    public bool[] Optional { get; }
+    public bool[] Bytes { get; }
+    public bool HasParams { get; }
+
+    public string Signature => "(" + string.Join(", ", Types.Select(TypeBinding.LuaNameOf)) + ")";
+}
+
+/// <summary>Chooses among overloads by the Lua types of the arguments.</summary>
+internal static class Overloads
+{
+    public static LuaThunk Create(Candidate[] candidates, string name, int offset)
+    {
+        // Fewer parameters first, so that ties go to the simplest match.
+        var ordered = candidates.OrderBy(c => c.Types.Length).ToArray();
+        return (vm, L) =>
+        {
+            int best = -1, bestScore = -1;
+            for (int i = 0; i < ordered.Length; i++)
+            {
+                int s = Score(vm, L, ordered[i]);
+                if (s > bestScore) { best = i; bestScore = s; }
+            }
+            if (best < 0) throw NoMatch(vm, L, ordered, name, offset);
+            return ordered[best].Thunk(vm, L);
+        };
+    }
+
+    private static LuaArgumentException NoMatch(LuaVM vm, IntPtr L, Candidate[] cs, string name, int offset)
+    {
+        int top = LuaApi.lua_gettop(L);
+        var got = new List<string>();
+        for (int i = offset + 1; i <= top; i++)
+        {
+            var t = (LuaType)LuaApi.lua_type(L, i);
+            got.Add(t == LuaType.Userdata && vm.TryGetObject(L, i, out var o) && o != null ? TypeBinding.LuaNameOf(o.GetType()) : LuaApi.TypeName(t));
+        }
+        return new LuaArgumentException(
+            $"no overload of '{name}' takes ({string.Join(", ", got)}); expected {string.Join(" or ", cs.Select(c => c.Signature))}");
+    }
+
+    /// <summary>How well the arguments fit; -1 when they cannot be converted.</summary>
+    private static int Score(LuaVM vm, IntPtr L, Candidate c)
+    {
+        int top = LuaApi.lua_gettop(L);
+        int nargs = top - c.Offset;
+        int fixedCount = c.HasParams ? c.Types.Length - 1 : c.Types.Length;
+        if (nargs > fixedCount && !c.HasParams) return -1;
+        int total = 1;
+        for (int i = 0; i < fixedCount; i++)
+        {
+            int idx = c.Offset + 1 + i;
+            if (idx > top)
+            {
+                if (!c.Optional[i]) return -1;
+                continue;
+            }
+            int s = ScoreArg(vm, L, idx, c.Types[i], c.Bytes[i]);
+            if (s < 0) return -1;
+            total += s;
+        }
+        if (c.HasParams)
+        {
+            var elem = c.Types[^1].GetElementType()!;
+            for (int idx = c.Offset + 1 + fixedCount; idx <= top; idx++)
+            {
+                int s = ScoreArg(vm, L, idx, elem, false);
+                if (s < 0) return -1;
+            }
+        }
+        return total;
+    }
+
+    private static bool IsIntegral(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
+        || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(char);
+
+    private static int ScoreArg(LuaVM vm, IntPtr L, int idx, Type t, bool bytes)
+    {
+        var lt = (LuaType)LuaApi.lua_type(L, idx);
+        if (t == typeof(object)) return 1;
+        bool nil = lt is LuaType.Nil or LuaType.None;
+        bool nullable = !t.IsValueType || Nullable.GetUnderlyingType(t) != null;
+        if (nil) return nullable || t == typeof(bool) ? 1 : -1;
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        switch (lt)
+        {
+            case LuaType.Number:
+                if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return 4;
+                if (IsIntegral(t))
+                {
+                    double d = LuaApi.lua_tonumber(L, idx);
+                    return d == Math.Floor(d) ? 4 : 1;
+                }
+                if (t.IsEnum) return 3;
+                if (t == typeof(string)) return 1;
+                return -1;
+            case LuaType.String:
+                if (t == typeof(string)) return 4;
+                if (t == typeof(byte[])) return bytes ? 4 : -1;
+                if (t.IsEnum) return 2;
+                return -1;
+            case LuaType.Boolean:
+                return t == typeof(bool) ? 4 : -1;
+            case LuaType.Function:
+                if (t == typeof(LuaFunctionRef)) return 4;
+                return typeof(Delegate).IsAssignableFrom(t) ? 3 : -1;
+            case LuaType.Table:
+                if (t == typeof(LuaTableRef)) return 4;
+                if (t.IsArray) return 3;
+                if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>))) return 3;
+                return -1;
+            case LuaType.Userdata:
+                if (!vm.TryGetObject(L, idx, out var o) || o == null) return -1;
+                if (o.GetType() == t) return 5;
+                return t.IsInstanceOfType(o) ? 3 : -1;
+            case LuaType.LightUserdata:
+                return t == typeof(IntPtr) ? 4 : -1;
+            default:
+                return -1;
+        }
+    }
+}

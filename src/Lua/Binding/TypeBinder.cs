@@ -1,0 +1,157 @@
+using Quennbrook.Lua.Native;
+
+namespace Quennbrook.Lua.Binding;
+
+/// <summary>Builds, inside one VM, the Lua tables of a bound type: its class table and its instance metatable.</summary>
+internal static unsafe class TypeBinder
+{
+    private static readonly int s_gc = Thunks.Register("__gc", CollectThunk);
+    private static readonly int s_eq = Thunks.Register("__eq", EqualsThunk);
+    private static readonly int s_tostring = Thunks.Register("__tostring", ToStringThunk);
+    private static readonly int s_call = Thunks.Register("__call", CallDelegateThunk);
+
+    /// <summary>Pushes a new metatable for instances of <paramref name="b"/>'s type.</summary>
+    public static void BuildMetatable(LuaVM vm, IntPtr L, TypeBinding b)
+    {
+        LuaApi.lua_createtable(L, 0, 8);
+        int mt = LuaApi.lua_gettop(L);
+
+        PushFunctionTable(vm, L, b.InstanceMethods, wrapped: true);       // methods
+        PushFunctionTable(vm, L, b.Getters, wrapped: false);              // getters
+        LuaApi.PushString(L, b.DisplayName);
+        vm.CallFactory(index: true, nargs: 3);
+        LuaApi.RawSetField(L, mt, "__index");
+
+        PushFunctionTable(vm, L, b.Setters, wrapped: false);
+        LuaApi.PushString(L, b.DisplayName);
+        vm.CallFactory(index: false, nargs: 2);
+        LuaApi.RawSetField(L, mt, "__newindex");
+
+        Thunks.PushClosure(vm, L, s_gc);
+        LuaApi.RawSetField(L, mt, "__gc");
+        vm.PushFunction(s_eq);
+        LuaApi.RawSetField(L, mt, "__eq");
+        vm.PushFunction(s_tostring);
+        LuaApi.RawSetField(L, mt, "__tostring");
+        if (b.IsDelegate)
+        {
+            vm.PushFunction(s_call, multipleResults: true);
+            LuaApi.RawSetField(L, mt, "__call");
+        }
+        LuaApi.PushString(L, b.DisplayName);
+        LuaApi.RawSetField(L, mt, "__name");
+        // Scripts cannot swap the metatable of a C# object.
+        LuaApi.lua_pushboolean(L, 0);
+        LuaApi.RawSetField(L, mt, "__metatable");
+    }
+
+    private static void PushFunctionTable(LuaVM vm, IntPtr L, List<(string Name, int Thunk)> items, bool wrapped)
+    {
+        LuaApi.lua_createtable(L, 0, items.Count);
+        foreach (var (name, thunk) in items)
+        {
+            if (wrapped) vm.PushFunction(thunk);
+            else Thunks.PushClosure(vm, L, thunk);
+            LuaApi.RawSetField(L, -2, name);
+        }
+    }
+
+    /// <summary>Creates (or fills) the class table at <paramref name="path"/> ("SceneLib.MapTerrain") in the globals.</summary>
+    public static void BindClass(LuaVM vm, IntPtr L, TypeBinding b, string path)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushvalue(L, LuaApi.GlobalsIndex);
+        var parts = path.Split('.', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var part in parts)
+        {
+            LuaApi.RawGetField(L, -1, part);
+            if (LuaApi.TypeOf(L, -1) != LuaType.Table)
+            {
+                LuaApi.lua_pop(L, 1);
+                LuaApi.lua_createtable(L, 0, 4);
+                LuaApi.lua_pushvalue(L, -1);
+                LuaApi.RawSetField(L, -3, part);
+            }
+            LuaApi.lua_remove(L, -2);
+        }
+        int cls = LuaApi.lua_gettop(L);
+
+        foreach (var (name, value) in b.EnumValues)
+        {
+            LuaApi.lua_pushnumber(L, value);
+            LuaApi.RawSetField(L, cls, name);
+        }
+        foreach (var (name, thunk) in b.StaticMethods)
+        {
+            vm.PushFunction(thunk);
+            LuaApi.RawSetField(L, cls, name);
+        }
+        if (b.Constructor >= 0)
+        {
+            vm.PushFunction(b.Constructor);
+            LuaApi.RawSetField(L, cls, "New");
+        }
+        if (!b.Type.IsEnum)
+        {
+            LuaApi.lua_createtable(L, 0, 4);
+            int mt = LuaApi.lua_gettop(L);
+            LuaApi.lua_createtable(L, 0, 0);
+            PushFunctionTable(vm, L, b.StaticGetters, wrapped: false);
+            LuaApi.PushString(L, b.DisplayName);
+            vm.CallFactory(index: true, nargs: 3);
+            LuaApi.RawSetField(L, mt, "__index");
+            PushFunctionTable(vm, L, b.StaticSetters, wrapped: false);
+            LuaApi.PushString(L, b.DisplayName);
+            vm.CallFactory(index: false, nargs: 2);
+            LuaApi.RawSetField(L, mt, "__newindex");
+            LuaApi.PushString(L, b.DisplayName);
+            LuaApi.RawSetField(L, mt, "__name");
+            LuaApi.lua_setmetatable(L, cls);
+        }
+        LuaApi.lua_settop(L, top);
+    }
+
+    // ---------------------------------------------------------------- metamethods
+
+    private static int CollectThunk(LuaVM vm, IntPtr L)
+    {
+        var p = (LuaVM.UserdataBlock*)LuaApi.lua_touserdata(L, 1);
+        if (p != null && p->Magic == LuaVM.UserdataMagic) vm.Objects.Release(p->Handle);
+        return 0;
+    }
+
+    private static int EqualsThunk(LuaVM vm, IntPtr L)
+    {
+        bool eq = vm.TryGetObject(L, 1, out var a) && vm.TryGetObject(L, 2, out var b) && Equals(a, b);
+        LuaApi.lua_pushboolean(L, eq ? 1 : 0);
+        return 1;
+    }
+
+    private static int ToStringThunk(LuaVM vm, IntPtr L)
+    {
+        vm.TryGetObject(L, 1, out var o);
+        LuaApi.PushString(L, o?.ToString() ?? "null");
+        return 1;
+    }
+
+    /// <summary>A C# delegate called from Lua: slow path, delegates held by scripts are rare.</summary>
+    private static int CallDelegateThunk(LuaVM vm, IntPtr L)
+    {
+        if (!vm.TryGetObject(L, 1, out var o) || o is not Delegate d) throw new LuaArgumentException("not a delegate");
+        var ps = d.Method.GetParameters();
+        var invoke = d.GetType().GetMethod("Invoke")!;
+        ps = invoke.GetParameters();
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++) args[i] = vm.ToType(L, i + 2, ps[i].ParameterType);
+        object? r;
+        try { r = d.DynamicInvoke(args); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+        if (invoke.ReturnType == typeof(void)) return 0;
+        vm.PushValue(L, r);
+        return 1;
+    }
+}
