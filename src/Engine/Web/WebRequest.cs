@@ -385,21 +385,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         long start = 0;
         int code = 200;
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        if (FindHeader("Range") is { } range && TryParseRangeStart(range, out long from))
+        if (length > 0 && FindHeader("Range") is { } range && TryParseRangeStart(range, out long from))
         {
-            if (from >= length && length > 0 || from > length)
+            // Answered as a server would: the rest of the file from the first byte asked for.
+            if (from >= length)
             {
                 headers["Content-Range"] = $"bytes */{length}";
                 PublishHeaders(416, headers, 0);
                 lock (_lock) _tError = "HTTP/1.1 416 Range Not Satisfiable";
                 return;
             }
-            if (from > 0)
-            {
-                start = from;
-                code = 206;
-                headers["Content-Range"] = $"bytes {from}-{length - 1}/{length}";
-            }
+            start = from;
+            code = 206;
+            headers["Content-Range"] = $"bytes {from}-{length - 1}/{length}";
         }
         headers["Content-Length"] = (length - start).ToString(System.Globalization.CultureInfo.InvariantCulture);
         fs.Position = start;

@@ -315,6 +315,14 @@ public sealed class WebRequestTests : IDisposable
         RunReal(ranged);
         Assert.Equal(206, ranged.ResponseCode);
         Assert.Equal(s_file[400..], ((RecordingSink)ranged.Sink!).Body.ToArray());
+
+        // Asking past the end (a finished temporary file) is an HTTP error, as from a server.
+        var beyond = WebRequest.Get(url, new RecordingSink());
+        beyond.SetRequestHeader("Range", "bytes=1000-");
+        RunReal(beyond);
+        Assert.Equal(416, beyond.ResponseCode);
+        Assert.True(beyond.IsHttpError);
+        Assert.Empty(((RecordingSink)beyond.Sink!).Calls);
     }
 
     [Fact]
