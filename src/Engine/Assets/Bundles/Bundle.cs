@@ -162,7 +162,7 @@ public sealed class Bundle
     {
         ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(head[6..]);
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(head[12..]);
-        if (Crc32.Compute(table) != crc)
+        if (Crc32.Compute(table, Crc32.Compute(head[..12])) != crc)
             throw new BundleFormatException($"Bundle '{source}' is corrupt: its table fails its checksum");
 
         long payloadStart = BundleFormat.HeaderSize + table.Length;

@@ -7,7 +7,7 @@ namespace Quennbrook.Engine;
 /// 4   2  format version
 /// 6   2  flags (bit 0: the bundle holds scenes)
 /// 8   4  table length T
-/// 12  4  CRC-32 of the table
+/// 12  4  CRC-32 of bytes 0..11 and the table
 /// 16  T  table: bundle name, main asset index (-1 for none), dependency names,
 ///           assets (name, codec tag, payload offset, payload length, payload CRC-32)
 /// 16+T   payloads, back to back

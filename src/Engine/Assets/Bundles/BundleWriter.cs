@@ -79,7 +79,7 @@ public sealed class BundleWriter(string name)
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(span[6..], HoldsScenes ? BundleFormat.FlagHoldsScenes : (ushort)0);
         BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)tableBytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], Crc32.Compute(tableBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], Crc32.Compute(tableBytes, Crc32.Compute(span[..12])));
         tableBytes.CopyTo(span[BundleFormat.HeaderSize..]);
         long pos = BundleFormat.HeaderSize + tableBytes.Length;
         foreach (var a in _assets)
