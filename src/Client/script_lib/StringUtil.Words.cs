@@ -59,7 +59,10 @@ public static partial class StringUtil
     {
         try
         {
-            var path = Path.Combine(AppPaths.ResourcesPath, type, name + "." + type);
+            var root = Path.GetFullPath(AppPaths.ResourcesPath) + Path.DirectorySeparatorChar;
+            var path = Path.GetFullPath(Path.Combine(root, type, name + "." + type));
+            // A name must not lead out of the resources folder.
+            if (!path.StartsWith(root, StringComparison.Ordinal)) return null;
             return File.Exists(path) ? File.ReadAllText(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
