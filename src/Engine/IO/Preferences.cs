@@ -16,7 +16,7 @@ namespace Quennbrook.Engine;
 public static class Preferences
 {
     public const string FileName = "preferences.json";
-    private const string TempSuffix = ".saving";
+    internal const string TempSuffix = ".saving";
 
     private static readonly object s_lock = new();
     private static Dictionary<string, Entry>? s_entries;

@@ -124,3 +124,74 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(5, Preferences.GetInt("a"));
     }
 }
+
+/// <summary>A real process killed while it saves: the store on disk is always a complete one.</summary>
+public sealed class PreferencesKillTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose()
+    {
+        Preferences.Reload();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void Killing_the_writer_mid_save_leaves_the_last_complete_store()
+    {
+        var testAssembly = typeof(PreferencesKillTests).Assembly.Location;
+        var rng = new Random(11);
+        int lastReported = 0;
+        bool killedMidWrite = false;
+        string store = Path.Combine(_dir.Path, Preferences.FileName);
+
+        for (int attempt = 0; attempt < 8 && !killedMidWrite; attempt++)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(testAssembly);
+            psi.Environment["DOTNET_STARTUP_HOOKS"] = testAssembly;
+            psi.Environment["QB_PREFS_CHILD_DIR"] = _dir.Path;
+            using var child = System.Diagnostics.Process.Start(psi)!;
+            try
+            {
+                // Let it complete two saves of its own, then kill it at a random moment.
+                int seen = 0;
+                while (seen < 2 && child.StandardOutput.ReadLine() is { } line)
+                {
+                    lastReported = int.Parse(line);
+                    seen++;
+                }
+                Assert.Equal(2, seen);
+                // Kill it while a save is under way: its temporary file is there.
+                var deadline = DateTime.UtcNow.AddSeconds(5);
+                while (!File.Exists(store + Preferences.TempSuffix) && DateTime.UtcNow < deadline) Thread.SpinWait(100);
+                Thread.SpinWait(rng.Next(0, 20000));
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit(10_000);
+            }
+            // Saves it reported before it died.
+            foreach (var line in child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                lastReported = int.Parse(line);
+
+            var partial = Directory.GetFiles(_dir.Path).Where(f => f != store && !f.EndsWith(".damaged")).ToArray();
+            killedMidWrite |= partial.Length > 0;
+
+            Preferences.Reload();
+            AppPaths.PersistentDataPath = _dir.Path;
+            int n = Preferences.GetInt("n");
+            Assert.InRange(n, lastReported, lastReported + 1); // the save it died in may have finished its rename
+            var payload = Preferences.GetString("payload");
+            Assert.Equal(PreferencesChild.PayloadLength, payload.Length);
+            Assert.True(payload.All(c => c == PreferencesChild.PayloadChar(n)), "payload belongs to the same save as n");
+            Assert.False(File.Exists(store + ".damaged"));
+        }
+        Assert.True(killedMidWrite, "no kill landed during a save; the test proved nothing");
+    }
+}
