@@ -223,3 +223,9 @@ public sealed class LuaTableRef : LuaReference
         return arr;
     }
 }
+
+/// <summary>Bytes that C# hands to Lua as a Lua string (a plain byte array would cross as userdata).</summary>
+public sealed class LuaBytesValue(byte[] bytes)
+{
+    public byte[] Bytes { get; } = bytes;
+}

@@ -42,6 +42,7 @@ public sealed unsafe partial class LuaVM
                 LuaApi.lua_pushnumber(L, Convert.ToDouble(value)); return;
             case char c: LuaApi.lua_pushnumber(L, c); return;
             case IntPtr p: LuaApi.lua_pushlightuserdata(L, p); return;
+            case LuaBytesValue bv: LuaApi.PushBytes(L, bv.Bytes); return;
             default: PushObject(L, value); return;
         }
     }
@@ -147,6 +148,7 @@ public sealed unsafe partial class LuaVM
         }
         var under = Nullable.GetUnderlyingType(type);
         if (under != null) type = under;
+        if (type == typeof(byte[]) && lt == LuaType.String) return LuaApi.ToSpan(L, idx).ToArray();
         if (type == typeof(string))
             return lt is LuaType.String or LuaType.Number ? LuaApi.ToStringValue(L, idx) : throw Mismatch(lt, type);
         if (type == typeof(bool))

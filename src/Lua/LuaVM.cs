@@ -431,3 +431,36 @@ public sealed partial class LuaVM
         TypeBinder.BindClass(this, L, TypeBinding.For(type), luaPath ?? LuaExposure.DefaultPath(type));
     }
 }
+
+public sealed partial class LuaVM
+{
+    /// <summary>Calls a plain global function with up to two numbers; nothing when it is missing. No allocation.</summary>
+    internal void CallNumbers(string globalName, double a, double b, int nargs)
+    {
+        CheckOpen();
+        int top = LuaApi.lua_gettop(L);
+        PushTraceback();
+        LuaApi.RawGetField(L, LuaApi.GlobalsIndex, globalName);
+        if (LuaApi.lua_type(L, -1) != (int)LuaType.Function)
+        {
+            LuaApi.lua_settop(L, top);
+            return;
+        }
+        if (nargs > 0) LuaApi.lua_pushnumber(L, a);
+        if (nargs > 1) LuaApi.lua_pushnumber(L, b);
+        if (LuaApi.lua_pcall(L, nargs, 0, top + 1) != 0) ThrowError(top);
+        LuaApi.lua_settop(L, top);
+    }
+}
+
+public sealed partial class LuaVM
+{
+    private readonly Dictionary<Type, object> _moduleState = new();
+
+    /// <summary>Per-VM state of a C# module.</summary>
+    internal T ModuleState<T>() where T : class, new()
+    {
+        if (!_moduleState.TryGetValue(typeof(T), out var s)) _moduleState[typeof(T)] = s = new T();
+        return (T)s;
+    }
+}

@@ -26,7 +26,7 @@ public static class Calc
 
     public static int Apply(Func<int, int> f, int x) => f(x);
     public static void Repeat(Action<int> f, int n) { for (int i = 0; i < n; i++) f(i); }
-    public static object?[] CallBack(LuaFunctionRef f) => f.Call(1, "two");
+    public static string? CallBack(LuaFunctionRef f) => (string?)f.Call(1, "two")[0];
 
     public static int Version = 3;
     public const string Name = "calc";

@@ -30,7 +30,7 @@ public sealed class TestVM : IDisposable
         VM = new LuaVM(Loader);
         Modules.LuaLibraries.OpenStandardModules(VM);
         foreach (var t in typeof(TestLib.Calc).Assembly.GetTypes())
-            if (t.Namespace == "TestLib" && t.IsPublic) VM.Expose(t);
+            if (t.Namespace == "TestLib" && t.IsVisible) VM.Expose(t);
     }
 
     public MemoryLoader Loader { get; }
