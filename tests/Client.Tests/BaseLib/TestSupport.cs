@@ -25,13 +25,16 @@ public sealed class TempDir : IDisposable
 public sealed class LogCapture : IDisposable
 {
     private readonly TextWriter _oldOut;
+    private readonly bool _oldEnabled;
     private readonly StringWriter _console = new();
 
     public LogCapture()
     {
         MainThread.Claim();
         _oldOut = EngineLog.ConsoleOut;
+        _oldEnabled = EngineLog.ConsoleEnabled;
         EngineLog.ConsoleOut = _console;
+        EngineLog.ConsoleEnabled = true;
         EngineLog.MessageLogged += OnMessage;
     }
 
@@ -47,5 +50,6 @@ public sealed class LogCapture : IDisposable
     {
         EngineLog.MessageLogged -= OnMessage;
         EngineLog.ConsoleOut = _oldOut;
+        EngineLog.ConsoleEnabled = _oldEnabled;
     }
 }
