@@ -254,7 +254,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (_refused) { _isNetworkError = true; _error = "The download sink refused the data"; }
         else if (_aborted) { _isNetworkError = true; _error = "Request aborted"; }
         _isDone = true;
-        if (_sinkGetsBody && !_isNetworkError && !_refused && !_aborted) CallSink(Sink!.CompleteContent);
+        if (_sinkGetsBody && !_isNetworkError && !_refused && !_aborted && !Sink!.IsDisposed) CallSink(Sink.CompleteContent);
         DrainQueuedChunks();
         _cts?.Dispose();
         _cts = null;
