@@ -1,1 +1,1 @@
-Console.WriteLine("qbtool");
+return Quennbrook.Tools.QbTool.Run(args);

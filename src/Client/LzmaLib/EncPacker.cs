@@ -15,8 +15,10 @@ public class EncPacker
     public static bool DoEnc(byte[] inOut, int iStartIndex, int iLength, uint[] k, bool bIsEnc) =>
         DoEnc(inOut, iStartIndex, iLength, k, bIsEnc, s_cycle);
 
-    internal static bool DoEnc(byte[] inOut, int iStartIndex, int iLength, uint[] k, bool bIsEnc, uint d)
+    /// <summary>As <see cref="DoEnc(byte[], int, int, uint[], bool)"/> with an explicit cycle constant (the publishing tool's own settings).</summary>
+    public static bool DoEnc(byte[] inOut, int iStartIndex, int iLength, uint[] k, bool bIsEnc, uint d)
     {
+        if (k.Length < 4) throw new ArgumentException("the pack cipher needs a key of four words", nameof(k));
         if (iLength < 8) return true;
         var v = GetUintArray(inOut, iLength, iStartIndex);
         int n = v.Length;

@@ -174,6 +174,9 @@ public sealed class BuildSettings
     internal static uint[] ParseWords(string key, string text) =>
         text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => ParseWord(key, p)).ToArray();
 
+    /// <summary>Key words as settings write them: decimal or 0x hexadecimal, joined with ",".</summary>
+    public static uint[] ParseWordList(string text) => ParseWords("key list", text);
+
     /// <summary>Names the settings only: values are secrets.</summary>
     public override string ToString() => "BuildSettings(values hidden)";
 }
