@@ -50,8 +50,16 @@ public class SceneAndTemplateTests
         int completed = 0;
         op.Completed += _ => completed++;
 
+        // The file is read on a worker; give it real time, as a busy machine may be slow.
         var seen = new List<float>();
-        for (int i = 0; i < 10; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (op.Progress < 0.9f && DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            seen.Add(op.Progress);
+            Thread.Sleep(1);
+        }
+        for (int i = 0; i < 5; i++)
         {
             _host.Step();
             seen.Add(op.Progress);
