@@ -1,0 +1,55 @@
+using System.Numerics;
+using Quennbrook.Engine;
+
+namespace Quennbrook.UI;
+
+/// <summary>
+/// Quads a widget produces in its own space (x right, y up, pixels), four vertices each,
+/// with texture coordinates from the texture's top-left and final colours.
+/// </summary>
+public sealed class WidgetGeometry
+{
+    internal readonly List<Vector3> Positions = new();
+    internal readonly List<Vector2> UVs = new();
+    internal readonly List<Color> Colors = new();
+    internal DrawVertex[] World = Array.Empty<DrawVertex>();
+    internal int WorldCount;
+
+    public int QuadCount => Positions.Count / 4;
+    public bool IsEmpty => Positions.Count == 0;
+
+    public void Clear()
+    {
+        Positions.Clear();
+        UVs.Clear();
+        Colors.Clear();
+        WorldCount = 0;
+    }
+
+    /// <summary>Adds a quad: corners from bottom-left clockwise (bottom-left, top-left, top-right, bottom-right).</summary>
+    public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color bottom, Color top)
+    {
+        Positions.Add(new Vector3(min.X, min.Y, 0));
+        Positions.Add(new Vector3(min.X, max.Y, 0));
+        Positions.Add(new Vector3(max.X, max.Y, 0));
+        Positions.Add(new Vector3(max.X, min.Y, 0));
+        // uv y grows downwards in the texture: the quad's top uses uvMin.Y.
+        UVs.Add(new Vector2(uvMin.X, uvMax.Y));
+        UVs.Add(new Vector2(uvMin.X, uvMin.Y));
+        UVs.Add(new Vector2(uvMax.X, uvMin.Y));
+        UVs.Add(new Vector2(uvMax.X, uvMax.Y));
+        Colors.Add(bottom); Colors.Add(top); Colors.Add(top); Colors.Add(bottom);
+    }
+
+    public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color) => AddQuad(min, max, uvMin, uvMax, color, color);
+
+    /// <summary>Transforms into world space with <paramref name="toWorld"/>.</summary>
+    internal void ApplyTransform(in Matrix4x4 toWorld)
+    {
+        int n = Positions.Count;
+        if (World.Length < n) World = new DrawVertex[Math.Max(n, World.Length * 2)];
+        for (int i = 0; i < n; i++)
+            World[i] = new DrawVertex(Vector3.Transform(Positions[i], toWorld), UVs[i], Colors[i]);
+        WorldCount = n;
+    }
+}
