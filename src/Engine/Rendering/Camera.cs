@@ -82,12 +82,16 @@ public sealed class Camera : Component
 
     // ---------------------------------------------------------------- matrices
 
-    /// <summary>World to camera space; the camera looks down its +Z axis.</summary>
-    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Owner.Position, Owner.Position + Owner.Forward, Owner.Up);
+    // The scene's axes are left-handed (an object's right is up x forward), so the camera's
+    // matrices are too: the object's +X shows on the right of the screen, +Y at the top.
 
+    /// <summary>World to camera space; the camera looks down its +Z axis.</summary>
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAtLeftHanded(Owner.Position, Owner.Position + Owner.Forward, Owner.Up);
+
+    /// <summary>Camera space to clip space; depth runs 0 (near) to 1 (far).</summary>
     public Matrix4x4 ProjectionMatrix => Orthographic
-        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
+        ? Matrix4x4.CreateOrthographicLeftHanded(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
 
     public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
 
@@ -105,9 +109,10 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
-        float cos = Vector3.Dot(ray.Direction, Owner.Forward);
-        if (Orthographic) return ray.Origin + ray.Direction * screen.Z;
-        return Owner.Position + ray.Direction * (screen.Z / MathF.Max(cos, 1e-6f));
+        // The point on the ray whose depth along the view is z; the ray starts on the near plane.
+        float cos = MathF.Max(Vector3.Dot(ray.Direction, Owner.Forward), 1e-6f);
+        float startDepth = Vector3.Dot(ray.Origin - Owner.Position, Owner.Forward);
+        return ray.Origin + ray.Direction * ((screen.Z - startDepth) / cos);
     }
 
     /// <summary>The ray from the camera through a screen pixel (from the bottom-left).</summary>
@@ -129,6 +134,42 @@ public sealed class Camera : Component
 
     public Vector3 ViewportToScreenPoint(Vector3 viewport) =>
         new(PixelX + viewport.X * PixelWidth, PixelY + viewport.Y * PixelHeight, viewport.Z);
+
+    /// <summary>False when the box lies wholly outside the view volume of <paramref name="viewProjection"/>.</summary>
+    public static bool IsInFrustum(in Matrix4x4 viewProjection, Bounds box)
+    {
+        Span<Vector4> clip = stackalloc Vector4[8];
+        var min = box.Min;
+        var max = box.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            clip[i] = Vector4.Transform(new Vector4(p, 1), viewProjection);
+        }
+        // Outside when every corner is beyond the same plane (depth runs 0..w).
+        for (int plane = 0; plane < 6; plane++)
+        {
+            bool allOut = true;
+            foreach (var c in clip)
+            {
+                bool outside = plane switch
+                {
+                    0 => c.X < -c.W,
+                    1 => c.X > c.W,
+                    2 => c.Y < -c.W,
+                    3 => c.Y > c.W,
+                    4 => c.Z < 0,
+                    _ => c.Z > c.W,
+                };
+                if (!outside) { allOut = false; break; }
+            }
+            if (allOut) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when some part of <paramref name="worldBounds"/> can be in this camera's picture.</summary>
+    public bool CanSee(Bounds worldBounds) => IsInFrustum(ViewProjection, worldBounds);
 
     internal static void Reset() => s_all.Clear();
 }

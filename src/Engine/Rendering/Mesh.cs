@@ -20,7 +20,23 @@ public sealed class Mesh : Asset
 
     public object? BackendHandle { get; set; }
 
-    public Bounds Bounds => Bounds.FromPoints(Vertices);
+    /// <summary>Box around the vertices; kept until the vertex array or <see cref="Version"/> changes.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (!ReferenceEquals(_boundsOf, Vertices) || _boundsVersion != Version)
+            {
+                _bounds = Bounds.FromPoints(Vertices);
+                _boundsOf = Vertices;
+                _boundsVersion = Version;
+            }
+            return _bounds;
+        }
+    }
+    private Bounds _bounds;
+    private Vector3[]? _boundsOf;
+    private int _boundsVersion = -1;
 
     /// <summary>Call after changing the arrays.</summary>
     public void Apply() => Version++;

@@ -80,6 +80,19 @@ public class Texture : Asset
 public sealed class RenderTexture : Texture
 {
     public RenderTexture(int width, int height, string name = "") : base(width, height, null, name) { }
+
+    /// <summary>Copy what cameras drew into <see cref="Texture.Pixels"/> after each pass (a slow GPU read).</summary>
+    public bool ReadBack { get; set; }
+
+    /// <summary>Frame in which the pixels were last read back; 0 before the first.</summary>
+    public int ReadBackFrame { get; private set; }
+
+    /// <summary>The backend stores the drawn image here; the GPU copy stays the newer one, so no upload follows.</summary>
+    internal void StoreDrawnPixels(ReadOnlySpan<byte> rgba)
+    {
+        rgba[..Math.Min(rgba.Length, Pixels.Length)].CopyTo(Pixels);
+        ReadBackFrame = Clock.FrameCount;
+    }
 }
 
 /// <summary>A named program for drawing; backends map names to what they can do.</summary>
@@ -146,6 +159,7 @@ public sealed class Material : Asset
         Name = other.Name;
         Color = other.Color;
         MainTexture = other.MainTexture;
+        MainTextureName = other.MainTextureName;
         TextureScale = other.TextureScale;
         TextureOffset = other.TextureOffset;
         _renderQueue = other._renderQueue;
@@ -157,6 +171,10 @@ public sealed class Material : Asset
     public Shader Shader { get; set; }
     public Color Color { get; set; } = Color.White;
     public Texture? MainTexture { get; set; }
+
+    /// <summary>Name of the main texture as a material file gives it, for loaders that bind it later.</summary>
+    public string? MainTextureName { get; set; }
+
     public Vector2 TextureScale { get; set; } = Vector2.One;
     public Vector2 TextureOffset { get; set; }
 
@@ -197,5 +215,16 @@ public record struct Bounds(Vector3 Center, Vector3 Size)
             max = Vector3.Max(max, p);
         }
         return new Bounds((min + max) / 2, max - min);
+    }
+
+    /// <summary>The axis-aligned box around this box moved by <paramref name="m"/>.</summary>
+    public readonly Bounds Transform(in Matrix4x4 m)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var min = Min;
+        var max = Max;
+        for (int i = 0; i < 8; i++)
+            corners[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m);
+        return FromPoints(corners);
     }
 }

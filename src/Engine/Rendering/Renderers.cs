@@ -46,6 +46,9 @@ public abstract class Renderer : Component, IDrawSource, IDrawable
         SetVisible(false);
     }
 
+    /// <summary>World-space box around what this renderer draws; null when unknown (never culled).</summary>
+    public virtual Bounds? WorldBounds => null;
+
     public virtual void CollectDraws(Camera camera, DrawList list) => list.Add(this, 0, RenderQueue, Owner.Position);
 
     public abstract void Draw(IDrawContext context, int part);
@@ -81,6 +84,8 @@ public sealed class MeshRenderer : Renderer
     }
     private string _shape = string.Empty;
     private static Mesh? s_cube, s_plane, s_sphere;
+
+    public override Bounds? WorldBounds => Mesh == null ? null : Mesh.Bounds.Transform(Owner.LocalToWorld);
 
     public override void Draw(IDrawContext context, int part)
     {

@@ -1,0 +1,93 @@
+using Quennbrook.Engine;
+
+namespace Quennbrook.EndToEnd.Tests;
+
+/// <summary>The desktop program as a player starts it: a real window under a private X server.</summary>
+public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly XvfbDisplay _x;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qb-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopProgramTests(XvfbDisplay x)
+    {
+        _x = x;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void Sixty_frames_in_a_window_leave_a_screenshot_of_the_splash_scene()
+    {
+        var shot = Path.Combine(_dir, "shots", "shot.png");
+        var data = Path.Combine(_dir, "data");
+        var run = GameProcess.Run(_x.Display, Timeout, "--frames", "60", "--screenshot", shot, "--data", data);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), run.ToString());
+        Assert.True(Directory.Exists(data), "the persistent data folder is the one given");
+
+        var image = ImageFiles.Decode(File.ReadAllBytes(shot), ".png", "shot");
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var (colours, variance) = Measure(image);
+        Assert.True(colours >= 200, $"only {colours} distinct colours: blank or flat picture");
+        Assert.True(variance > 100, $"brightness variance {variance}: no visible content");
+
+        // The initial scene does not exist yet: one error names it and the splash stays.
+        var errors = run.Lines.Where(l => l.StartsWith("[Error]") || l.StartsWith("[Exception]")).ToArray();
+        var error = Assert.Single(errors);
+        Assert.Contains("InitScene", error);
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_splash_scene_without_a_display()
+    {
+        var run = GameProcess.Run(null, Timeout, "--headless", "--frames", "30", "--data", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var error = Assert.Single(run.Lines, l => l.StartsWith('['));
+        Assert.Contains("InitScene", error);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_fails_with_a_clear_message()
+    {
+        var run = GameProcess.Run(null, Timeout, "--frames", "5");
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("DISPLAY", run.Errors);
+        Assert.Contains("--headless", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames")]
+    [InlineData("--fly")]
+    public void Bad_options_print_the_usage(params string[] args)
+    {
+        var run = GameProcess.Run(null, Timeout, args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Usage: quennbrook", run.Errors);
+    }
+
+    /// <summary>Distinct colours and the variance of brightness over the picture.</summary>
+    private static (int Colours, double Variance) Measure(Texture t)
+    {
+        var distinct = new HashSet<int>();
+        double sum = 0, sumSq = 0;
+        var p = t.Pixels;
+        int n = t.Width * t.Height;
+        for (int i = 0; i < n; i++)
+        {
+            int r = p[i * 4], g = p[i * 4 + 1], b = p[i * 4 + 2];
+            distinct.Add((r << 16) | (g << 8) | b);
+            double y = 0.299 * r + 0.587 * g + 0.114 * b;
+            sum += y;
+            sumSq += y * y;
+        }
+        double mean = sum / n;
+        return (distinct.Count, sumSq / n - mean * mean);
+    }
+}

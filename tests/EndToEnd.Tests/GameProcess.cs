@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Quennbrook.EndToEnd.Tests;
+
+/// <summary>Runs the built desktop program as a child process and collects what it printed.</summary>
+internal static class GameProcess
+{
+    public static string ProgramPath =>
+        typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "GameProgram").Value!;
+
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        public IEnumerable<string> Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+    }
+
+    /// <param name="display">DISPLAY for the child; null removes it.</param>
+    public static Result Run(string? display, TimeSpan timeout, params string[] args)
+    {
+        Assert.True(File.Exists(ProgramPath), $"the program is not built at {ProgramPath}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) start.Environment["DISPLAY"] = display;
+
+        using var p = Process.Start(start)!;
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+            Assert.Fail($"the program did not end within {timeout.TotalSeconds} s\n{output}\n{errors}");
+        }
+        p.WaitForExit();
+        lock (output) lock (errors) return new Result(p.ExitCode, output.ToString(), errors.ToString());
+    }
+}
