@@ -179,6 +179,7 @@ public sealed unsafe partial class LuaVM
             return type.IsInstanceOfType(obj) ? obj : throw Mismatch(lt, type, obj);
         if (lt == LuaType.Table)
         {
+            if (type == typeof(double[])) return ReadNumbers(L, idx);
             if (type.IsArray)
             {
                 var elem = type.GetElementType()!;
@@ -212,6 +213,27 @@ public sealed unsafe partial class LuaVM
 
     private static InvalidCastException Mismatch(LuaType lt, Type type, object? obj = null) =>
         new($"{TypeBinding.LuaNameOf(type)} expected, got {(obj != null ? obj.GetType().Name : LuaApi.TypeName(lt))}");
+
+    /// <summary>The common case of a numeric table, read without boxing.</summary>
+    private double[] ReadNumbers(IntPtr L, int idx)
+    {
+        idx = LuaApi.AbsIndex(L, idx);
+        int n = (int)LuaApi.lua_objlen(L, idx);
+        var arr = n == 0 ? Array.Empty<double>() : new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            LuaApi.lua_rawgeti(L, idx, i + 1);
+            if (LuaApi.lua_type(L, -1) != (int)LuaType.Number)
+            {
+                var lt = (LuaType)LuaApi.lua_type(L, -1);
+                LuaApi.lua_pop(L, 1);
+                throw new InvalidCastException($"table of numbers expected, element {i + 1} is {LuaApi.TypeName(lt)}");
+            }
+            arr[i] = LuaApi.lua_tonumber(L, -1);
+            LuaApi.lua_pop(L, 1);
+        }
+        return arr;
+    }
 
     internal Array ReadArray(IntPtr L, int idx, Type elem)
     {
