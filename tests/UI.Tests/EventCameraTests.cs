@@ -54,7 +54,7 @@ public sealed class EventCameraTests : UITestBase
         {
             "dragging from one widget to another drops on it",
             new[] { "-250,0,0", "-250,0,1", "0,0,1", "200,0,1", "200,0,0" },
-            new[] { "Hover+ A", "Select+ A", "Press+ A", "DragStart A", "Drag A", "DragOut A<A", "Drag A", "DragOver B<A", "Press- A", "Drop B<A", "DragEnd A", "Hover+ B" }
+            new[] { "Hover+ A", "Select+ A", "Press+ A", "DragStart A", "Drag A", "DragOut A<A", "Drag A", "DragOver B<A", "Press- A", "Drop B<A", "DragEnd A", "Hover- A", "Hover+ B" }
         },
         {
             "where two widgets overlap the deeper one is hit",
