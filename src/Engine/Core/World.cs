@@ -126,6 +126,7 @@ public static class World
             RunRoutines(endOfFrame: false);
             Scenes.PumpLoads();
             s_afterFrame.Run<AfterFrameCall>();
+            EngineServices.Pump();
             FrameUpdated?.Invoke();
         }
         finally
