@@ -458,10 +458,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         start = 0;
         var r = range.Trim();
         if (!r.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
-        var range = r[6..];
-        int dash = range.IndexOf('-');
+        var first = r[6..];
+        int dash = first.IndexOf('-');
         if (dash <= 0) return false;
-        return long.TryParse(range[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out start);
+        return long.TryParse(first[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out start);
     }
 
     /// <summary>
