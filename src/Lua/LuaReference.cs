@@ -62,7 +62,11 @@ public sealed class LuaFunctionRef : LuaReference
         return vm.PCallCollect(top, args.Length);
     }
 
-    public void Invoke() => Run(0, 0);
+    public void Invoke()
+    {
+        Begin(out int top);
+        End(top, 0);
+    }
 
     public void Invoke<T1>(T1 a) { var L = Begin(out int top); LuaValue<T1>.Push(VM, L, a); End(top, 1); }
 
@@ -116,13 +120,6 @@ public sealed class LuaFunctionRef : LuaReference
         vm.PushTraceback();
         Push(L);
         return L;
-    }
-
-    private void Run(int nargs, int nres)
-    {
-        var L = Begin(out int top);
-        End(top, nargs);
-        _ = L; _ = nres;
     }
 
     private void End(int top, int nargs)

@@ -22,7 +22,12 @@ public sealed unsafe partial class LuaVM : IDisposable
     private static readonly int s_readScriptThunk = Thunks.Register("loadfile", ReadScriptThunk);
     private static readonly int s_printThunk = Thunks.Register("print", PrintThunk);
 
+    /// <summary>
+    /// The Lua thread C# works on: the main state, or while a C# function runs, the thread
+    /// (coroutine) that called it. A suspended thread's stack must not be touched.
+    /// </summary>
     internal IntPtr L;
+    private IntPtr _mainL;
     internal readonly int Slot;
     private readonly int _ownerThread;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
@@ -47,7 +52,7 @@ public sealed unsafe partial class LuaVM : IDisposable
             Slot = slot;
             s_slots[slot] = this;
         }
-        L = LuaApi.luaL_newstate();
+        L = _mainL = LuaApi.luaL_newstate();
         if (L == IntPtr.Zero)
         {
             s_slots[Slot] = null;
@@ -69,7 +74,13 @@ public sealed unsafe partial class LuaVM : IDisposable
     /// <summary>Where scripts are read from.</summary>
     public LuaScriptLoader Loader { get; set; }
 
-    public bool IsClosed => L == IntPtr.Zero;
+    public bool IsClosed => _mainL == IntPtr.Zero;
+
+    /// <summary>C# functions called from Lua that are running now (0 when no Lua code is running below C#).</summary>
+    internal int CallDepth;
+
+    /// <summary>True while Lua code has called into C# that is still running.</summary>
+    public bool IsInsideCall => CallDepth > 0;
 
     /// <summary>Registry references held by live handles (function and table handles, bound tables).</summary>
     public int LiveReferenceCount { get; private set; }
@@ -121,7 +132,7 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     internal void CheckOpen()
     {
-        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaVM));
+        if (_mainL == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaVM));
         if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException("the Lua VM is used on the thread that created it only");
     }
@@ -272,7 +283,7 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     internal void ReleaseRef(int reference)
     {
-        if (L == IntPtr.Zero || reference <= 0) return;
+        if (_mainL == IntPtr.Zero || reference <= 0) return;
         if (Environment.CurrentManagedThreadId != _ownerThread)
         {
             _pendingUnrefs.Enqueue(reference);
@@ -287,7 +298,7 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     internal void DrainReleases()
     {
-        if (_pendingUnrefs.IsEmpty || L == IntPtr.Zero) return;
+        if (_pendingUnrefs.IsEmpty || _mainL == IntPtr.Zero) return;
         while (_pendingUnrefs.TryDequeue(out int r))
         {
             LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
@@ -306,7 +317,7 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     /// <summary>Lua heap in use, bytes.</summary>
     public long MemoryBytes =>
-        L == IntPtr.Zero ? 0 : (long)LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNT, 0) * 1024 + LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNTB, 0);
+        _mainL == IntPtr.Zero ? 0 : (long)LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNT, 0) * 1024 + LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNTB, 0);
 
     // ---------------------------------------------------------------- helpers for binding
 
@@ -403,14 +414,18 @@ public sealed unsafe partial class LuaVM : IDisposable
     /// <summary>Closes the VM; every handle into it becomes dead.</summary>
     public void Dispose()
     {
-        if (L == IntPtr.Zero) return;
+        if (_mainL == IntPtr.Zero) return;
+        // Lua frames are still running above us: closing now would pull the state from under them.
+        if (CallDepth > 0)
+            throw new InvalidOperationException("the Lua VM cannot be closed from inside a call from Lua; close it after the call returns");
+        L = _mainL;
         try { Closing?.Invoke(this); }
         catch (Exception e) { LuaLog.ScriptError(e.Message, e.StackTrace ?? string.Empty); }
         Closing = null;
-        var l = L;
+        var l = _mainL;
         // Finalisers of userdata run inside lua_close and still need the object table.
         LuaApi.lua_close(l);
-        L = IntPtr.Zero;
+        L = _mainL = IntPtr.Zero;
         Objects.Clear();
         _pendingUnrefs.Clear();
         LiveReferenceCount = 0;

@@ -27,6 +27,11 @@ public sealed class RecordingClient : LuaClientBase
     }
 }
 
+public static class ClientKiller
+{
+    public static void DestroyClientNow() => World.DestroyNow(LuaClientBase.Current!.Owner);
+}
+
 [Collection("world")]
 public class ClientTests : IDisposable
 {
@@ -140,5 +145,20 @@ public class ClientTests : IDisposable
         var other = new SceneObject("Lua2").Add<RecordingClient>();
         Assert.Contains(_errors, e => e.Item1.Contains("Main.lua"));
         Assert.Null(other.SafeCall("Nothing"));
+    }
+
+    [Fact]
+    public void A_script_that_destroys_its_own_client_finishes_and_the_VM_closes_on_the_next_frame()
+    {
+        var obj = new SceneObject("Lua");
+        var client = obj.Add<RecordingClient>();
+        var vm = client.VM!;
+        vm.Expose(typeof(ClientKiller), "Killer");
+        vm.DoString("quitLog = {}; Killer.DestroyClientNow(); after_kill = true");
+        Assert.Null(client.VM);
+        Assert.False(vm.IsClosed);
+        Assert.Equal(true, vm.GetGlobal("after_kill"));
+        _host.Step();
+        Assert.True(vm.IsClosed);
     }
 }

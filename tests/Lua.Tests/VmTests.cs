@@ -138,3 +138,69 @@ public class VmTests
         Assert.Equal(5, tbl.Pairs().Count);
     }
 }
+
+public class VmExtraTests
+{
+    [Fact]
+    public void CSharp_calls_and_callbacks_work_inside_coroutines()
+    {
+        using var t = new TestVM();
+        var r = t.VM.DoString("""
+            local co = coroutine.create(function(a)
+              local x = TestLib.Calc.Add(a, 1)
+              local y = coroutine.yield(x)
+              return TestLib.Calc.Apply(function(v) return v + y end, x)
+            end)
+            local _, first = coroutine.resume(co, 1)
+            local _, second = coroutine.resume(co, 10)
+            return first, second
+            """);
+        Assert.Equal(new object?[] { 2.0, 12.0 }, r);
+        // Yielding inside a callback called from C# is a Lua error, not a crash.
+        var e = t.VM.DoString("return coroutine.resume(coroutine.create(function() TestLib.Calc.Apply(function(v) coroutine.yield() return v end, 1) end))");
+        Assert.Equal(false, e[0]);
+        Assert.Contains("yield", (string)e[1]!);
+    }
+
+    [Fact]
+    public void Loader_singleton_is_replaceable_and_the_debug_log_follows_its_switch()
+    {
+        var before = LuaScriptLoader.Installed;
+        try
+        {
+            LuaScriptLoader.ResetInstance();
+            Assert.Null(LuaScriptLoader.Installed);
+            var first = LuaScriptLoader.Instance;
+            Assert.Same(first, LuaScriptLoader.Instance);
+            var mine = new MemoryLoader().Add("Main.lua", "return 'mine'");
+            LuaScriptLoader.Instance = mine;
+            using var vm = new LuaVM();
+            Assert.Same(mine, vm.Loader);
+
+            var lines = new List<string>();
+            Engine.LogListener listener = (m, _, _) => lines.Add(m);
+            Engine.EngineLog.MessageLogged += listener;
+            try
+            {
+                LuaLog.DebugEnabled = false;
+                vm.DoString("require('Main')");
+                Assert.DoesNotContain(lines, l => l.Contains("Main.lua"));
+                package_reset(vm);
+                LuaLog.DebugEnabled = true;
+                vm.DoString("require('Main')");
+                Assert.Contains(lines, l => l.Contains("loading script 'Main.lua'"));
+            }
+            finally
+            {
+                LuaLog.DebugEnabled = false;
+                Engine.EngineLog.MessageLogged -= listener;
+            }
+        }
+        finally
+        {
+            LuaScriptLoader.Instance = before ?? new LuaScriptLoader();
+        }
+
+        static void package_reset(LuaVM vm) => vm.DoString("package.loaded['Main'] = nil");
+    }
+}

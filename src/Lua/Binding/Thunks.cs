@@ -53,7 +53,16 @@ internal static unsafe class Thunks
         {
             code = (long)LuaApi.lua_tonumber(L, LuaApi.UpvalueIndex(1));
             var vm = LuaVM.FromSlot((int)(code & 0xFF));
-            return s_items[code >> 8](vm, L);
+            // Calls back into Lua from here must use the calling thread's stack.
+            var outer = vm.L;
+            vm.L = L;
+            vm.CallDepth++;
+            try { return s_items[code >> 8](vm, L); }
+            finally
+            {
+                vm.CallDepth--;
+                vm.L = outer;
+            }
         }
         catch (Exception e)
         {

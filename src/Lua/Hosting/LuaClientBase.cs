@@ -84,8 +84,11 @@ public class LuaClientBase : Component
         SafeCall("OnApplicationQuit");
         _levelLoaded?.Dispose();
         _levelLoaded = null;
-        VM.Dispose();
+        var vm = VM;
         VM = null;
+        // Torn down by a script's own call: the VM closes once that call has returned.
+        if (vm.IsInsideCall) World.Post(vm.Dispose);
+        else vm.Dispose();
         if (Current == this) Current = null;
         LuaLog.Debug("Lua client closed");
     }
