@@ -19,7 +19,7 @@ public class Button : Component, IUIEventTarget
     public Color DefaultColor
     {
         get => _normal;
-        set { _normal = value; _normalTaken = true; ApplyState(); }
+        set { _normal = value; _normalTaken = true; ApplyState(instant: true); }
     }
 
     public Color HoverColor { get; set; } = new(225 / 255f, 200 / 255f, 150 / 255f, 1f);
