@@ -13,14 +13,23 @@ public class VmTests
 
         // A file that exists on disk but not in the loader is out of reach, whatever the path.
         string dir = Directory.CreateTempSubdirectory("lua-loader").FullName;
-        File.WriteAllText(Path.Combine(dir, "outside.lua"), "return 1");
-        Environment.CurrentDirectory = dir;
-        var missing = Assert.Throws<LuaScriptException>(() => t.VM.DoFile("outside.lua"));
-        Assert.Contains("outside.lua", missing.Message);
-        foreach (var code in new[] { "require('outside')", "dofile('outside.lua')", $"dofile('{dir}/outside.lua')" })
+        string cwd = Environment.CurrentDirectory;
+        try
         {
-            var e = Assert.Throws<LuaScriptException>(() => t.VM.DoString(code));
-            Assert.Contains("outside", e.Message);
+            File.WriteAllText(Path.Combine(dir, "outside.lua"), "return 1");
+            Environment.CurrentDirectory = dir;
+            var missing = Assert.Throws<LuaScriptException>(() => t.VM.DoFile("outside.lua"));
+            Assert.Contains("outside.lua", missing.Message);
+            foreach (var code in new[] { "require('outside')", "dofile('outside.lua')", $"dofile('{dir}/outside.lua')" })
+            {
+                var e = Assert.Throws<LuaScriptException>(() => t.VM.DoString(code));
+                Assert.Contains("outside", e.Message);
+            }
+        }
+        finally
+        {
+            Environment.CurrentDirectory = cwd;
+            Directory.Delete(dir, true);
         }
         Assert.Equal(true, t.Eval("loadfile('outside.lua') == nil and package.loadlib == nil"));
     }
@@ -45,6 +54,7 @@ public class VmTests
         finally
         {
             LuaSettings.LocalScriptDirectory = old;
+            Directory.Delete(root, true);
         }
     }
 
