@@ -17,7 +17,10 @@ internal static class GameProcess
     }
 
     /// <param name="display">DISPLAY for the child; null removes it.</param>
-    public static Result Run(string? display, TimeSpan timeout, params string[] args)
+    public static Result Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+
+    /// <param name="environment">Extra variables for the child.</param>
+    public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         Assert.True(File.Exists(ProgramPath), $"the program is not built at {ProgramPath}");
         var start = new ProcessStartInfo("dotnet")
@@ -31,6 +34,11 @@ internal static class GameProcess
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) start.Environment["DISPLAY"] = display;
+        // The program's folders are its own unless a test says otherwise.
+        start.Environment.Remove("QB_DATA_PATH");
+        start.Environment.Remove("QB_PERSISTENT_PATH");
+        if (environment != null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
 
         using var p = Process.Start(start)!;
         var output = new StringBuilder();

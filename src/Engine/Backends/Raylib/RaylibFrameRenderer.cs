@@ -203,14 +203,15 @@ internal sealed unsafe class RaylibFrameRenderer : IDrawContext, IDisposable
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, _toTarget ? y : _surfaceHeight - y - h, w, h);
         }
-        Rlgl.SetTexture(texId);
         const int chunk = 3 * 1024;
         int count = indices.Length - indices.Length % 3;
         for (int start = 0; start < count; start += chunk)
         {
             int end = Math.Min(count, start + chunk);
             Rlgl.CheckRenderBatchLimit(end - start);
+            // A new draw mode starts a draw on the default texture, so the texture is set after it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texId);
             for (int i = start; i < end; i++)
             {
                 int vi = indices[i];
