@@ -68,6 +68,15 @@ public class MapTerrain
         _astar = astar;
     }
 
+    /// <summary>Back to the state before the first map (tests).</summary>
+    internal void Unload()
+    {
+        _grid = null;
+        _astar = null;
+    }
+
+    internal AStar? astar => _astar;
+
     private AStarGrid Grid => _grid ?? throw new InvalidOperationException("no terrain loaded: call InitTerrain first");
 
     // ------------------------------------------------------------------ walkability
