@@ -183,3 +183,34 @@ public class ExposureTests
         }
     }
 }
+
+public class EngineExposureTests
+{
+    [Fact]
+    public void Engine_types_bind_whole_and_work_from_scripts()
+    {
+        var host = new Engine.HeadlessHost();
+        try
+        {
+            using var t = new TestVM();
+            foreach (var type in new[] { typeof(Engine.SceneObject), typeof(Engine.Component), typeof(Engine.World), typeof(Engine.Clock), typeof(System.Numerics.Vector3) })
+                t.VM.Expose(type);
+            var r = t.VM.DoString("""
+                local E = Quennbrook.Engine
+                local root = E.SceneObject.New('root')
+                local child = E.SceneObject.New('child', root)
+                child:SetActive(false)
+                child.LocalPosition = System.Numerics.Vector3.New(1, 2, 3)
+                return root, child.Parent == root, child.ActiveSelf, child.LocalPosition.Y, root.ChildCount, E.Clock.FixedStep > 0
+                """);
+            var root = Assert.IsType<Engine.SceneObject>(r[0]);
+            Assert.Equal("root", root.Name);
+            Assert.Equal(new object?[] { true, false, 2.0, 1.0, true }, r[1..]);
+            Assert.Equal(2f, root.GetChild(0).LocalPosition.Y);
+        }
+        finally
+        {
+            Engine.World.Reset();
+        }
+    }
+}

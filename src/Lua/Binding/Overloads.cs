@@ -6,9 +6,12 @@ namespace Quennbrook.Lua.Binding;
 /// <summary>One overload: its parameters and its compiled thunk.</summary>
 internal sealed class Candidate
 {
-    public Candidate(ParameterInfo[] ps, LuaThunk thunk, int offset)
+    private readonly Func<LuaThunk> _build;
+    private LuaThunk? _thunk;
+
+    public Candidate(ParameterInfo[] ps, Func<LuaThunk> build, int offset)
     {
-        Thunk = thunk;
+        _build = build;
         Offset = offset;
         Types = ps.Select(p => p.ParameterType).ToArray();
         Optional = ps.Select(p => p.HasDefaultValue || p.IsOptional).ToArray();
@@ -16,7 +19,8 @@ internal sealed class Candidate
         Bytes = ps.Select(p => p.IsDefined(typeof(LuaBytesAttribute), true)).ToArray();
     }
 
-    public LuaThunk Thunk { get; }
+    /// <summary>Compiled on first use.</summary>
+    public LuaThunk Thunk => _thunk ??= _build();
     public int Offset { get; }
     public Type[] Types { get; }
     public bool[] Optional { get; }

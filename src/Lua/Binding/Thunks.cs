@@ -43,6 +43,22 @@ internal static unsafe class Thunks
         }
     }
 
+    /// <summary>
+    /// Registers a thunk that is built on its first call: binding a type then costs no compilation
+    /// for members scripts never use.
+    /// </summary>
+    public static int RegisterLazy(string name, Func<LuaThunk> build)
+    {
+        int id = -1;
+        id = Register(name, (vm, L) =>
+        {
+            var real = build();
+            s_items[id] = real;
+            return real(vm, L);
+        });
+        return id;
+    }
+
     public static string NameOf(int id) => s_names[id];
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

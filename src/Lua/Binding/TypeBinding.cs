@@ -101,8 +101,10 @@ internal sealed class TypeBinding
             string display = $"{DisplayName}.{name}";
             int offset = isStatic ? 0 : 1;
             var member = new BoundMember(display, offset);
-            var candidates = list.Select(m => new Candidate(m.GetParameters(), ThunkCompiler.Method(m, member, BytesOn(m)), offset)).ToArray();
-            int id = Thunks.Register(display, candidates.Length == 1 ? candidates[0].Thunk : Overloads.Create(candidates, display, offset));
+            var candidates = list.Select(m => new Candidate(m.GetParameters(), () => ThunkCompiler.Method(m, member, BytesOn(m)), offset)).ToArray();
+            int id = candidates.Length == 1
+                ? Thunks.RegisterLazy(display, () => candidates[0].Thunk)
+                : Thunks.Register(display, Overloads.Create(candidates, display, offset));
             (isStatic ? StaticMethods : InstanceMethods).Add((name, id));
         }
     }
@@ -133,9 +135,9 @@ internal sealed class TypeBinding
             bool bytes = BytesOn(p);
             string display = $"{DisplayName}.{p.Name}";
             if (get != null)
-                (isStatic ? StaticGetters : Getters).Add((p.Name, Thunks.Register(display, ThunkCompiler.Getter(p, null, new BoundMember(display, 1), bytes))));
+                (isStatic ? StaticGetters : Getters).Add((p.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Getter(p, null, new BoundMember(display, 1), bytes))));
             if (set != null)
-                (isStatic ? StaticSetters : Setters).Add((p.Name, Thunks.Register(display, ThunkCompiler.Setter(p, null, new BoundMember(display, 1), bytes))));
+                (isStatic ? StaticSetters : Setters).Add((p.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Setter(p, null, new BoundMember(display, 1), bytes))));
         }
     }
 
@@ -147,9 +149,9 @@ internal sealed class TypeBinding
             if (f.IsStatic && f.DeclaringType != Type) continue;
             bool bytes = BytesOn(f);
             string display = $"{DisplayName}.{f.Name}";
-            (f.IsStatic ? StaticGetters : Getters).Add((f.Name, Thunks.Register(display, ThunkCompiler.Getter(null, f, new BoundMember(display, 1), bytes))));
+            (f.IsStatic ? StaticGetters : Getters).Add((f.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Getter(null, f, new BoundMember(display, 1), bytes))));
             if (!f.IsInitOnly && !f.IsLiteral)
-                (f.IsStatic ? StaticSetters : Setters).Add((f.Name, Thunks.Register(display, ThunkCompiler.Setter(null, f, new BoundMember(display, 1), bytes))));
+                (f.IsStatic ? StaticSetters : Setters).Add((f.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Setter(null, f, new BoundMember(display, 1), bytes))));
         }
     }
 
@@ -159,10 +161,13 @@ internal sealed class TypeBinding
         string display = $"{DisplayName}.New";
         var member = new BoundMember(display, 0);
         var ctors = Type.GetConstructors().Where(c => Usable(c)).ToList();
-        var candidates = ctors.Select(c => new Candidate(c.GetParameters(), ThunkCompiler.Constructor(Type, c, member, BytesOn(c)), 0)).ToList();
+        var candidates = ctors.Select(c => new Candidate(c.GetParameters(), () => ThunkCompiler.Constructor(Type, c, member, BytesOn(c)), 0)).ToList();
         if (Type.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
-            candidates.Insert(0, new Candidate(Array.Empty<ParameterInfo>(), ThunkCompiler.Constructor(Type, null, member, false), 0));
+            candidates.Insert(0, new Candidate(Array.Empty<ParameterInfo>(), () => ThunkCompiler.Constructor(Type, null, member, false), 0));
         if (candidates.Count == 0) return;
-        Constructor = Thunks.Register(display, candidates.Count == 1 ? candidates[0].Thunk : Overloads.Create(candidates.ToArray(), display, 0));
+        var only = candidates[0];
+        Constructor = candidates.Count == 1
+            ? Thunks.RegisterLazy(display, () => only.Thunk)
+            : Thunks.Register(display, Overloads.Create(candidates.ToArray(), display, 0));
     }
 }
