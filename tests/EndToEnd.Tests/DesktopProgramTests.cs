@@ -7,31 +7,24 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbDisplay _x;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qb-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dir = new("qb-e2e-");
 
-    public DesktopProgramTests(XvfbDisplay x)
-    {
-        _x = x;
-        Directory.CreateDirectory(_dir);
-    }
+    public DesktopProgramTests(XvfbDisplay x) => _x = x;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Sixty_frames_in_a_window_leave_a_screenshot_of_the_splash_scene()
     {
-        var shot = Path.Combine(_dir, "shots", "shot.png");
-        var data = Path.Combine(_dir, "data");
+        var shot = _dir["shots", "shot.png"];
+        var data = _dir["data"];
         var run = GameProcess.Run(_x.Display, Timeout, "--frames", "60", "--screenshot", shot, "--data", data);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
         Assert.True(Directory.Exists(data), "the persistent data folder is the one given");
 
-        var image = ImageFiles.Decode(File.ReadAllBytes(shot), ".png", "shot");
+        var image = Screenshot.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var (colours, variance) = Measure(image);
         Assert.True(colours >= 200, $"only {colours} distinct colours: blank or flat picture");
@@ -46,7 +39,7 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
     [Fact]
     public void Headless_run_steps_the_splash_scene_without_a_display()
     {
-        var run = GameProcess.Run(null, Timeout, "--headless", "--frames", "30", "--data", Path.Combine(_dir, "data"));
+        var run = GameProcess.Run(null, Timeout, "--headless", "--frames", "30", "--data", _dir["data"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var error = Assert.Single(run.Lines, l => l.StartsWith('['));
         Assert.Contains("InitScene", error);

@@ -9,22 +9,19 @@ namespace Quennbrook.EndToEnd.Tests;
 public sealed class WindowDrawingTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay _x;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qb-draw-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dir = new("qb-draw-");
 
     public WindowDrawingTests(XvfbDisplay x)
     {
         _x = x;
-        Directory.CreateDirectory(Path.Combine(_dir, "package", "Scenes"));
-        Directory.CreateDirectory(Path.Combine(_dir, "package", "Resources", "Flat"));
+        Directory.CreateDirectory(_dir["package", "Scenes"]);
+        Directory.CreateDirectory(_dir["package", "Resources", "Flat"]);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private void Material(string name, string hex) =>
-        File.WriteAllText(Path.Combine(_dir, "package", "Resources", "Flat", name + ".material.json"), $$"""{ "shader": "Unlit/Texture", "color": "{{hex}}" }""");
+        File.WriteAllText(_dir["package", "Resources", "Flat", name + ".material.json"], $$"""{ "shader": "Unlit/Texture", "color": "{{hex}}" }""");
 
     // Camera "Main" sees everything on a blue background; a red cube hides a yellow one behind it;
     // a grey cube far beyond the fog's end shows only fog. Camera "Inset" draws the bottom-right
@@ -44,29 +41,23 @@ public sealed class WindowDrawingTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public void Cameras_clear_their_viewports_cull_by_layer_test_depth_and_fog_far_things()
     {
-        File.WriteAllText(Path.Combine(_dir, "package", "Scenes", "Splash.scene.json"), Scene);
+        File.WriteAllText(_dir["package", "Scenes", "Splash.scene.json"], Scene);
         Material("Red", "#FF0000");
         Material("Yellow", "#FFFF00");
         Material("Grey", "#808080");
-        var shot = Path.Combine(_dir, "shot.png");
+        var shot = _dir["shot.png"];
 
-        var run = GameProcess.Run(_x.Display, TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["QB_DATA_PATH"] = Path.Combine(_dir, "package") },
-            "--frames", "3", "--screenshot", shot, "--data", Path.Combine(_dir, "data"));
+        var run = GameProcess.Run(_x.Display, TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["QB_DATA_PATH"] = _dir["package"] },
+            "--frames", "3", "--screenshot", shot, "--data", _dir["data"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
         Assert.DoesNotContain("[Error]", run.Output);
 
-        var image = ImageFiles.Decode(File.ReadAllBytes(shot), ".png", "shot");
-        void Expect(int x, int y, byte r, byte g, byte b, string what)
-        {
-            var c = image.GetPixel(x, y);
-            bool close = Math.Abs(c.R8 - r) <= 8 && Math.Abs(c.G8 - g) <= 8 && Math.Abs(c.B8 - b) <= 8;
-            Assert.True(close, $"{what} at ({x}, {y}): got {c.R8},{c.G8},{c.B8}, expected {r},{g},{b}");
-        }
+        var image = Screenshot.Read(shot);
 
-        Expect(100, 600, 0, 0, 255, "main camera's background");
-        Expect(640, 280, 255, 0, 0, "red cube in front of the yellow one");
-        Expect(390, 234, 255, 0, 255, "cube beyond the fog's end");
-        Expect(1250, 700, 0, 255, 0, "inset camera's own background");
-        Expect(960, 540, 255, 255, 0, "inset camera sees only the Phy layer");
+        image.Expect(100, 600, 0, 0, 255, "main camera's background");
+        image.Expect(640, 280, 255, 0, 0, "red cube in front of the yellow one");
+        image.Expect(390, 234, 255, 0, 255, "cube beyond the fog's end");
+        image.Expect(1250, 700, 0, 255, 0, "inset camera's own background");
+        image.Expect(960, 540, 255, 255, 0, "inset camera sees only the Phy layer");
     }
 }

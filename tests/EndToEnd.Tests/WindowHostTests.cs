@@ -10,7 +10,7 @@ namespace Quennbrook.EndToEnd.Tests;
 /// </summary>
 public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qb-host-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDir _dir = new("qb-host-");
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeEnvironment(string name, string value, int overwrite);
@@ -20,31 +20,20 @@ public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDispo
         // The window library reads the process environment, not .NET's copy of it.
         SetNativeEnvironment("DISPLAY", x.Display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-        Directory.CreateDirectory(_dir);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private Texture RunAndShoot(Action setUp, int frames = 3)
     {
-        var shot = Path.Combine(_dir, "shot.png");
+        var shot = _dir["shot.png"];
         using (var host = new WindowHost(new WindowOptions { MaxFrames = frames, ScreenshotPath = shot }))
         {
             setUp();
             host.Run();
             Assert.Equal(frames, host.FramesRun);
         }
-        return ImageFiles.Decode(File.ReadAllBytes(shot), ".png", "shot");
-    }
-
-    private static void Expect(Texture image, int x, int y, byte r, byte g, byte b, string what)
-    {
-        var c = image.GetPixel(x, y);
-        bool close = Math.Abs(c.R8 - r) <= 10 && Math.Abs(c.G8 - g) <= 10 && Math.Abs(c.B8 - b) <= 10;
-        Assert.True(close, $"{what} at ({x}, {y}): got {c.R8},{c.G8},{c.B8}, expected {r},{g},{b}");
+        return Screenshot.Read(shot);
     }
 
     /// <summary>An orthographic camera 10 units tall looking along +Z: x -8.9..8.9, y -5..5 fill the screen.</summary>
@@ -73,12 +62,12 @@ public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDispo
             source.Quads.Add(new Quad(RenderQueues.Geometry, new Vector2(0, -5), new Vector2(8, 0), Color.White, texture, BlendMode.Opaque, null));
         });
 
-        Expect(image, 300, 150, 255, 128, 128, "white clipped to the top-left, half red over it");
-        Expect(image, 300, 600, 128, 0, 0, "half red over the background");
-        Expect(image, 760, 420, 255, 0, 0, "texel (0,0) red under half red");
-        Expect(image, 1100, 420, 128, 128, 0, "texel (1,0) green under half red");
-        Expect(image, 760, 660, 128, 0, 128, "texel (0,1) blue under half red");
-        Expect(image, 1100, 660, 255, 128, 128, "texel (1,1) white under half red");
+        image.Expect(300, 150, 255, 128, 128, "white clipped to the top-left, half red over it");
+        image.Expect(300, 600, 128, 0, 0, "half red over the background");
+        image.Expect(760, 420, 255, 0, 0, "texel (0,0) red under half red");
+        image.Expect(1100, 420, 128, 128, 0, "texel (1,0) green under half red");
+        image.Expect(760, 660, 128, 0, 128, "texel (0,1) blue under half red");
+        image.Expect(1100, 660, 255, 128, 128, "texel (1,1) white under half red");
     }
 
     [Fact]
