@@ -15,5 +15,7 @@ public static class CommandList
         VersionCommands.Register,
         EncipherScriptsCommand.Register,
         XxteaCommands.Register,
+        AtlasCommand.Register,
+        TerrainCommand.Register,
     };
 }
