@@ -53,9 +53,16 @@ public class ResConstTests
     {
         var errors = new List<string>();
         void Listen(string m, string s, Quennbrook.Engine.LogKind k) { if (k == Quennbrook.Engine.LogKind.Error) errors.Add(m); }
+        Quennbrook.Engine.MainThread.Claim();
+        var level = GLogger.level;
+        GLogger.level = GLogger.LogLevel.DEBUG;
         Quennbrook.Engine.EngineLog.MessageLogged += Listen;
         try { Assert.Empty(ResConst.GetComFileList("roles/a,roles/b")); }
-        finally { Quennbrook.Engine.EngineLog.MessageLogged -= Listen; }
+        finally
+        {
+            Quennbrook.Engine.EngineLog.MessageLogged -= Listen;
+            GLogger.level = level;
+        }
         Assert.Single(errors);
     }
 
