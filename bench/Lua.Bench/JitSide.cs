@@ -6,47 +6,34 @@ public static class JitSide
     private const int N = 2_000_000;
     private const int TableN = 200_000;
 
-    public static List<(string Name, double Ns)> Run()
+    private static (string, double, double) M(string name, int ops, Action round)
+    {
+        double ns = Program.Measure(ops, round);
+        return (name, ns, Program.LastAllocatedPerOp);
+    }
+
+    public static List<(string Name, double Ns, double Alloc)> Run()
     {
         using var vm = new LuaVM(new LuaScriptLoader());
         vm.Expose(typeof(Ops), "Bench.Ops");
         vm.Expose(typeof(Target), "Bench.Target");
-        vm.DoString("""
-            local Ops = Bench.Ops
-            function StaticCalls(n)
-              local add, r = Ops.Add, 0
-              for i = 1, n do r = add(i, 1) end
-              return r
-            end
-            function PropertyReads(n)
-              local o, r = Ops.Shared, 0
-              for i = 1, n do r = o.Value end
-              return r
-            end
-            function Add3(a, b, c) return a + b + c end
-            local t = {}
-            for i = 1, 100 do t[i] = i * 0.5 end
-            function TableCalls(n)
-              local sum, r = Ops.Sum, 0
-              for i = 1, n do r = sum(t) end
-              return r
-            end
-            """);
+        vm.DoString("Add, Sum, shared = Bench.Ops.Add, Bench.Ops.Sum, Bench.Ops.Shared");
+        vm.DoString(Program.Script);
         using var statics = vm.GetFunction("StaticCalls")!;
         using var props = vm.GetFunction("PropertyReads")!;
         using var add3 = vm.GetFunction("Add3")!;
         using var tables = vm.GetFunction("TableCalls")!;
-        var results = new List<(string, double)>
+        var results = new List<(string, double, double)>
         {
-            (Program.Cases[0], Program.Measure(N, () => statics.Invoke<int, double>(N))),
-            (Program.Cases[1], Program.Measure(N, () => props.Invoke<int, double>(N))),
-            (Program.Cases[2], Program.Measure(N, () =>
+            M(Program.Cases[0], N, () => statics.Invoke<int, double>(N)),
+            M(Program.Cases[1], N, () => props.Invoke<int, double>(N)),
+            M(Program.Cases[2], N, () =>
             {
                 double r = 0;
                 for (int i = 0; i < N; i++) r += add3.Invoke<double, double, double, double>(i, 2, 3);
                 GC.KeepAlive(r);
-            })),
-            (Program.Cases[3], Program.Measure(TableN, () => tables.Invoke<int, double>(TableN))),
+            }),
+            M(Program.Cases[3], TableN, () => tables.Invoke<int, double>(TableN)),
         };
         return results;
     }

@@ -16,16 +16,8 @@ internal static unsafe class TypeBinder
         LuaApi.lua_createtable(L, 0, 8);
         int mt = LuaApi.lua_gettop(L);
 
-        PushFunctionTable(vm, L, b.InstanceMethods, wrapped: true);       // methods
-        PushFunctionTable(vm, L, b.Getters, wrapped: false);              // getters
-        LuaApi.PushString(L, b.DisplayName);
-        vm.CallFactory(index: true, nargs: 3);
-        LuaApi.RawSetField(L, mt, "__index");
-
-        PushFunctionTable(vm, L, b.Setters, wrapped: false);
-        LuaApi.PushString(L, b.DisplayName);
-        vm.CallFactory(index: false, nargs: 2);
-        LuaApi.RawSetField(L, mt, "__newindex");
+        PushFunctionTable(vm, L, b.InstanceMethods, wrapped: true);
+        SetAccessors(vm, L, mt, b.Getters, b.Setters, b.DisplayName);
 
         Thunks.PushClosure(vm, L, s_gc);
         LuaApi.RawSetField(L, mt, "__gc");
@@ -43,6 +35,23 @@ internal static unsafe class TypeBinder
         // Scripts cannot swap the metatable of a C# object.
         LuaApi.lua_pushboolean(L, 0);
         LuaApi.RawSetField(L, mt, "__metatable");
+    }
+
+    /// <summary>
+    /// Pops the methods table on top and sets __index (methods, then getters) and __newindex
+    /// (setters) of the metatable at <paramref name="mt"/>.
+    /// </summary>
+    private static void SetAccessors(LuaVM vm, IntPtr L, int mt, List<(string Name, int Thunk)> getters,
+        List<(string Name, int Thunk)> setters, string displayName)
+    {
+        PushFunctionTable(vm, L, getters, wrapped: false);
+        LuaApi.PushString(L, displayName);
+        vm.CallFactory(index: true, nargs: 3);
+        LuaApi.RawSetField(L, mt, "__index");
+        PushFunctionTable(vm, L, setters, wrapped: false);
+        LuaApi.PushString(L, displayName);
+        vm.CallFactory(index: false, nargs: 2);
+        LuaApi.RawSetField(L, mt, "__newindex");
     }
 
     private static void PushFunctionTable(LuaVM vm, IntPtr L, List<(string Name, int Thunk)> items, bool wrapped)
@@ -95,15 +104,8 @@ internal static unsafe class TypeBinder
         {
             LuaApi.lua_createtable(L, 0, 4);
             int mt = LuaApi.lua_gettop(L);
-            LuaApi.lua_createtable(L, 0, 0);
-            PushFunctionTable(vm, L, b.StaticGetters, wrapped: false);
-            LuaApi.PushString(L, b.DisplayName);
-            vm.CallFactory(index: true, nargs: 3);
-            LuaApi.RawSetField(L, mt, "__index");
-            PushFunctionTable(vm, L, b.StaticSetters, wrapped: false);
-            LuaApi.PushString(L, b.DisplayName);
-            vm.CallFactory(index: false, nargs: 2);
-            LuaApi.RawSetField(L, mt, "__newindex");
+            LuaApi.lua_createtable(L, 0, 0); // static methods are plain fields of the class table
+            SetAccessors(vm, L, mt, b.StaticGetters, b.StaticSetters, b.DisplayName);
             LuaApi.PushString(L, b.DisplayName);
             LuaApi.RawSetField(L, mt, "__name");
             LuaApi.lua_setmetatable(L, cls);
