@@ -136,6 +136,10 @@ public class ModuleTests
         unit.Field.Add(Field("attrs", 12, FieldDescriptorProto.Types.Type.Message, "AttrsEntry", repeated: true));
         file.MessageType.Add(unit);
 
+        var node = new DescriptorProto { Name = "Node" };
+        node.Field.Add(Field("child", 1, FieldDescriptorProto.Types.Type.Message, "Node"));
+        file.MessageType.Add(node);
+
         var set = new FileDescriptorSet();
         set.File.Add(file);
         return set.ToByteArray();
@@ -221,6 +225,9 @@ public class ModuleTests
         Assert.Contains("not a value of game.Kind", Assert.Throws<LuaScriptException>(() => t.VM.DoString("pb.encode('game.Unit', { kind = 'DRAGON' })")).Message);
         Assert.Contains("pb.decode", Assert.Throws<LuaScriptException>(() => t.VM.DoString("pb.decode('game.Unit', '\\18\\200')")).Message);
         Assert.Equal(false, t.Eval("(pb.load('not a descriptor'))"));
+        Assert.Equal(true, t.Eval("pb.decode('game.Node', pb.encode('game.Node', { child = { child = {} } })).child.child ~= nil"));
+        // A table inside itself is an error, not a stack overflow.
+        Assert.Contains("nested too deeply", Assert.Throws<LuaScriptException>(() => t.VM.DoString("local n = {}; n.child = n; pb.encode('game.Node', n)")).Message);
         Assert.Equal("game.Unit", t.Eval("(pb.type('.game.Unit'))")!.ToString()!.TrimStart('.'));
     }
 }

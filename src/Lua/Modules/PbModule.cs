@@ -230,7 +230,7 @@ internal static class PbModule
         if (LuaApi.lua_type(L, 2) != (int)LuaType.Table)
             throw new LuaArgumentException("bad argument #2 to 'pb.encode' (table expected, got " + LuaApi.TypeName((LuaType)LuaApi.lua_type(L, 2)) + ")");
         var w = new PbWriter();
-        EncodeMessage(L, 2, msg, w);
+        EncodeMessage(L, 2, msg, w, 0);
         LuaApi.PushBytes(L, w.Span);
         return 1;
     }
@@ -258,8 +258,12 @@ internal static class PbModule
         _ => VarintWire,
     };
 
-    private static void EncodeMessage(IntPtr L, int tbl, PbMessage msg, PbWriter w)
+    private const int MaxDepth = 100;
+
+    private static void EncodeMessage(IntPtr L, int tbl, PbMessage msg, PbWriter w, int depth)
     {
+        // A table that contains itself would otherwise recurse until the process dies.
+        if (depth > MaxDepth) throw new LuaArgumentException($"pb.encode: message nested too deeply (is a table inside itself?) at {msg.FullName[1..]}");
         LuaApi.lua_checkstack(L, 6);
         foreach (var f in msg.Fields)
         {
@@ -270,7 +274,7 @@ internal static class PbModule
             if (f.Repeated)
             {
                 if (lt != LuaType.Table) throw FieldError(msg, f, "table", lt);
-                if (f.Message is { IsMapEntry: true } entry) EncodeMap(L, v, msg, f, entry, w);
+                if (f.Message is { IsMapEntry: true } entry) EncodeMap(L, v, f, entry, w, depth);
                 else if (f.Packed)
                 {
                     int n = (int)LuaApi.lua_objlen(L, v);
@@ -293,17 +297,17 @@ internal static class PbModule
                     for (int i = 1; i <= n; i++)
                     {
                         LuaApi.lua_rawgeti(L, v, i);
-                        WriteField(L, LuaApi.lua_gettop(L), msg, f, w);
+                        WriteField(L, LuaApi.lua_gettop(L), msg, f, w, depth);
                         LuaApi.lua_pop(L, 1);
                     }
                 }
             }
-            else WriteField(L, v, msg, f, w);
+            else WriteField(L, v, msg, f, w, depth);
             LuaApi.lua_pop(L, 1);
         }
     }
 
-    private static void EncodeMap(IntPtr L, int v, PbMessage msg, PbField f, PbMessage entry, PbWriter w)
+    private static void EncodeMap(IntPtr L, int v, PbField f, PbMessage entry, PbWriter w, int depth)
     {
         var keyField = entry.ByNumber[1];
         var valueField = entry.ByNumber[2];
@@ -312,22 +316,22 @@ internal static class PbModule
         {
             int top = LuaApi.lua_gettop(L);
             var inner = new PbWriter();
-            WriteField(L, top - 1, entry, keyField, inner);
-            WriteField(L, top, entry, valueField, inner);
+            WriteField(L, top - 1, entry, keyField, inner, depth + 1);
+            WriteField(L, top, entry, valueField, inner, depth + 1);
             w.Tag(f.Number, LengthWire);
             w.Bytes(inner.Span);
             LuaApi.lua_pop(L, 1);
         }
     }
 
-    private static void WriteField(IntPtr L, int idx, PbMessage msg, PbField f, PbWriter w)
+    private static void WriteField(IntPtr L, int idx, PbMessage msg, PbField f, PbWriter w, int depth)
     {
         if (f.Type == FieldType.Message)
         {
             var lt = (LuaType)LuaApi.lua_type(L, idx);
             if (lt != LuaType.Table) throw FieldError(msg, f, "table", lt);
             var inner = new PbWriter();
-            EncodeMessage(L, LuaApi.AbsIndex(L, idx), f.Message!, inner);
+            EncodeMessage(L, LuaApi.AbsIndex(L, idx), f.Message!, inner, depth + 1);
             w.Tag(f.Number, LengthWire);
             w.Bytes(inner.Span);
             return;
@@ -453,7 +457,7 @@ internal static class PbModule
     /// <summary>Pushes a table with the message read from <paramref name="pos"/> up to <paramref name="end"/>.</summary>
     private static void DecodeMessage(IntPtr L, ReadOnlySpan<byte> d, ref int pos, int end, PbMessage msg, int depth)
     {
-        if (depth > 100) throw new LuaArgumentException("pb.decode: message nested too deeply");
+        if (depth > MaxDepth) throw new LuaArgumentException("pb.decode: message nested too deeply");
         LuaApi.lua_checkstack(L, 8);
         LuaApi.lua_createtable(L, 0, msg.Fields.Count);
         int tbl = LuaApi.lua_gettop(L);
