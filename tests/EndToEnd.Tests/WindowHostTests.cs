@@ -106,6 +106,29 @@ public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDispo
         Assert.True(bottom.G8 > 200 && bottom.R8 < 40, $"bottom of the target should show the green background, got {bottom}");
     }
 
+    [Theory]
+    [InlineData(0f, -1f, 0f, 138, 134, 133)]
+    [InlineData(1f, 0f, 0f, 36, 36, 41)]
+    public void Lit_meshes_take_diffuse_light_and_ambient_also_when_too_big_for_16_bit_indices(float lx, float ly, float lz, int r, int g, int b)
+    {
+        var image = RunAndShoot(() =>
+        {
+            SceneLighting.LightDirection = new Vector3(lx, ly, lz);
+            SceneLighting.LightColor = new Color(1f, 0.96f, 0.9f);
+            SceneLighting.AmbientColor = new Color(0.35f, 0.35f, 0.4f);
+            var cam = new SceneObject("Camera") { Position = new Vector3(0, 10, 0), Rotation = MathUtil.FromEulerDegrees(new Vector3(90, 0, 0)) }.Add<Camera>();
+            cam.BackgroundColor = Color.Black;
+            // 301 x 301 vertices: more than 16-bit indices reach.
+            var plane = new SceneObject("Floor").Add<MeshRenderer>();
+            plane.Mesh = Mesh.Plane(60, 300);
+            plane.Material = new Material(Shader.Lit) { Color = new Color(0.4f, 0.4f, 0.4f) };
+        }, frames: 2);
+
+        // Facing the light: 0.4 x (ambient + light); across it: 0.4 x ambient (the sky share is 0.8 + 0.2 n.y).
+        image.Expect(640, 360, (byte)r, (byte)g, (byte)b, "floor");
+        image.Expect(20, 20, (byte)r, (byte)g, (byte)b, "floor at the corner");
+    }
+
     private static MeshRenderer Cube(string name, Vector3 position, Color color, int layer = 0)
     {
         var r = new SceneObject(name) { Position = position, Layer = layer, LocalScale = new Vector3(2, 2, 2) }.Add<MeshRenderer>();
