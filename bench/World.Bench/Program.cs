@@ -1,0 +1,67 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Quennbrook.World.Bench;
+
+// In process, so every figure and its anchor come from the same run. The cases are seconds long,
+// so a few single-shot iterations suffice.
+var config = DefaultConfig.Instance.AddJob(Job.Default
+    .WithToolchain(InProcessEmitToolchain.Instance)
+    .WithStrategy(RunStrategy.Monitoring)
+    .WithLaunchCount(1)
+    .WithWarmupCount(1)
+    .WithIterationCount(5));
+
+bool paths = args.Length == 0 || args.Contains("paths");
+bool words = args.Length == 0 || args.Contains("words");
+var inv = CultureInfo.InvariantCulture;
+int failures = 0;
+
+double? Mean(Summary s, string method) => s.Reports
+    .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method && r.ResultStatistics != null)
+    ?.ResultStatistics!.Mean;
+
+var lines = new List<string>();
+if (paths)
+{
+    var s = BenchmarkRunner.Run<PathBench>(config);
+    var reference = Mean(s, nameof(PathBench.Reference));
+    var fast = Mean(s, nameof(PathBench.Fast));
+    var textbook = Mean(s, nameof(PathBench.Textbook));
+    if (reference is null || fast is null || textbook is null) failures++;
+    else
+    {
+        double qps(double ns) => PathBench.TotalQueries / (ns / 1e9);
+        lines.Add(string.Format(inv, "paths: literal reference {0:F0} q/s, textbook heap {1:F0} q/s, flat-array AStar {2:F0} q/s",
+            qps(reference.Value), qps(textbook.Value), qps(fast.Value)));
+        lines.Add(string.Format(inv, "paths: {0:F2}x the literal reference (goal at least 5x); {1:F2}x the textbook search's time (goal at most 1.5x)",
+            reference.Value / fast.Value, fast.Value / textbook.Value));
+    }
+}
+if (words)
+{
+    var s = BenchmarkRunner.Run<WordBench>(config);
+    var rMask = Mean(s, nameof(WordBench.RegexMask));
+    var oMask = Mean(s, nameof(WordBench.SearchMask));
+    var rFind = Mean(s, nameof(WordBench.RegexFind));
+    var oFind = Mean(s, nameof(WordBench.SearchFind));
+    var rBuild = Mean(s, nameof(WordBench.RegexBuild));
+    var oBuild = Mean(s, nameof(WordBench.SearchBuild));
+    if (rMask is null || oMask is null || rFind is null || oFind is null || rBuild is null || oBuild is null) failures++;
+    else
+    {
+        double mbs(double ns) => WordBench.TextUtf8Bytes / 1e6 / (ns / 1e9);
+        lines.Add(string.Format(inv, "words: text {0:F1} MB UTF-8 ({1:F1} M chars), {2} words", WordBench.TextUtf8Bytes / 1e6, WordBench.TextChars / 1e6, WordBench.WordCount));
+        lines.Add(string.Format(inv, "words: mask {0:F0} MB/s vs Regex {1:F0} MB/s: {2:F2}x (goal at least 5x and 100 MB/s)", mbs(oMask.Value), mbs(rMask.Value), rMask.Value / oMask.Value));
+        lines.Add(string.Format(inv, "words: find all {0:F0} MB/s vs Regex {1:F0} MB/s: {2:F2}x", mbs(oFind.Value), mbs(rFind.Value), rFind.Value / oFind.Value));
+        lines.Add(string.Format(inv, "words: building the automaton {0:F1} ms, compiling the Regex {1:F1} ms", oBuild.Value / 1e6, rBuild.Value / 1e6));
+    }
+}
+Console.WriteLine();
+foreach (var l in lines) Console.WriteLine(l);
+if (failures > 0) Console.WriteLine("some benchmark did not produce its figures");
+return failures == 0 ? 0 : 1;
