@@ -31,8 +31,13 @@ function qb.wrapmulti(f)
   return function(...) return check(f(...)) end
 end
 
-function qb.index(methods, getters, tname)
+function qb.index(methods, getters, tname, itemget)
   return function(self, k)
+    if itemget ~= nil and type(k) == "number" then
+      local r, e = itemget(self, k)
+      if r == MARK then error(e, 2) end
+      return r
+    end
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
@@ -45,8 +50,13 @@ function qb.index(methods, getters, tname)
   end
 end
 
-function qb.newindex(setters, tname)
+function qb.newindex(setters, tname, itemset)
   return function(self, k, v)
+    if itemset ~= nil and type(k) == "number" then
+      local r, e = itemset(self, k, v)
+      if r == MARK then error(e, 2) end
+      return
+    end
     local s = setters[k]
     if s ~= nil then
       local r, e = s(self, v)

@@ -39,6 +39,8 @@ public static class Calc
     public static byte[] RawBytes() => new byte[] { 1, 2, 3 };
 
     public static Counter? Nothing() => null;
+    public static object?[] Args() => new object?[] { 1, "two", null };
+    public static List<int> Numbers { get; } = new() { 5, 6 };
 }
 
 public class Counter

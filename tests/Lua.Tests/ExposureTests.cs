@@ -96,6 +96,19 @@ public class ExposureTests
     }
 
     [Fact]
+    public void Arrays_and_lists_index_from_zero_and_know_their_length()
+    {
+        using var t = new TestVM();
+        Assert.Equal(new object?[] { 3.0, 1.0, "two", null }, t.VM.DoString("local a = TestLib.Calc.Args(); return #a, a[0], a[1], a[2]"));
+        t.VM.DoString("local l = TestLib.Calc.Numbers; l[1] = 60; l:Add(7)");
+        Assert.Equal(new[] { 5, 60, 7 }, Calc.Numbers);
+        Assert.Contains("index 3 out of range 0..2", Assert.Throws<LuaScriptException>(() => t.VM.DoString("return TestLib.Calc.Args()[3]")).Message);
+        Assert.Contains("[]=", Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Calc.Numbers[0] = 'x'")).Message);
+        Calc.Numbers.RemoveAt(2);
+        Calc.Numbers[1] = 6;
+    }
+
+    [Fact]
     public void Lua_functions_become_delegates_and_callbacks()
     {
         using var t = new TestVM();

@@ -9,6 +9,9 @@ internal static unsafe class TypeBinder
     private static readonly int s_eq = Thunks.Register("__eq", EqualsThunk);
     private static readonly int s_tostring = Thunks.Register("__tostring", ToStringThunk);
     private static readonly int s_call = Thunks.Register("__call", CallDelegateThunk);
+    private static readonly int s_itemGet = Thunks.Register("[]", ItemGetThunk);
+    private static readonly int s_itemSet = Thunks.Register("[]=", ItemSetThunk);
+    private static readonly int s_len = Thunks.Register("__len", LengthThunk);
 
     /// <summary>Pushes a new metatable for instances of <paramref name="b"/>'s type.</summary>
     public static void BuildMetatable(LuaVM vm, IntPtr L, TypeBinding b)
@@ -17,7 +20,13 @@ internal static unsafe class TypeBinder
         int mt = LuaApi.lua_gettop(L);
 
         PushFunctionTable(vm, L, b.InstanceMethods, wrapped: true);
-        SetAccessors(vm, L, mt, b.Getters, b.Setters, b.DisplayName);
+        bool list = typeof(System.Collections.IList).IsAssignableFrom(b.Type);
+        SetAccessors(vm, L, mt, b.Getters, b.Setters, b.DisplayName, list);
+        if (list)
+        {
+            vm.PushFunction(s_len);
+            LuaApi.RawSetField(L, mt, "__len");
+        }
 
         Thunks.PushClosure(vm, L, s_gc);
         LuaApi.RawSetField(L, mt, "__gc");
@@ -42,15 +51,17 @@ internal static unsafe class TypeBinder
     /// (setters) of the metatable at <paramref name="mt"/>.
     /// </summary>
     private static void SetAccessors(LuaVM vm, IntPtr L, int mt, List<(string Name, int Thunk)> getters,
-        List<(string Name, int Thunk)> setters, string displayName)
+        List<(string Name, int Thunk)> setters, string displayName, bool indexed = false)
     {
         PushFunctionTable(vm, L, getters, wrapped: false);
         LuaApi.PushString(L, displayName);
-        vm.CallFactory(index: true, nargs: 3);
+        if (indexed) Thunks.PushClosure(vm, L, s_itemGet);
+        vm.CallFactory(index: true, nargs: indexed ? 4 : 3);
         LuaApi.RawSetField(L, mt, "__index");
         PushFunctionTable(vm, L, setters, wrapped: false);
         LuaApi.PushString(L, displayName);
-        vm.CallFactory(index: false, nargs: 2);
+        if (indexed) Thunks.PushClosure(vm, L, s_itemSet);
+        vm.CallFactory(index: false, nargs: indexed ? 3 : 2);
         LuaApi.RawSetField(L, mt, "__newindex");
     }
 
@@ -133,6 +144,41 @@ internal static unsafe class TypeBinder
     {
         vm.TryGetObject(L, 1, out var o);
         LuaApi.PushString(L, o?.ToString() ?? "null");
+        return 1;
+    }
+
+    /// <summary>Arrays and lists index from 0 in Lua too: they are C# objects, not Lua sequences.</summary>
+    private static System.Collections.IList ListArg(LuaVM vm, IntPtr L, out int index, string what)
+    {
+        if (!vm.TryGetObject(L, 1, out var o) || o is not System.Collections.IList list) throw new LuaArgumentException($"{what}: not a list");
+        double d = LuaApi.lua_tonumber(L, 2);
+        index = (int)d;
+        if (index != d || index < 0 || index >= list.Count)
+            throw new LuaArgumentException($"index {LuaApi.ToStringValue(L, 2)} out of range 0..{list.Count - 1} of {TypeBinding.LuaNameOf(o.GetType())}");
+        return list;
+    }
+
+    private static int ItemGetThunk(LuaVM vm, IntPtr L)
+    {
+        var list = ListArg(vm, L, out int i, "[]");
+        vm.PushValue(L, list[i]);
+        return 1;
+    }
+
+    private static int ItemSetThunk(LuaVM vm, IntPtr L)
+    {
+        var list = ListArg(vm, L, out int i, "[]=");
+        var elem = list.GetType().IsArray ? list.GetType().GetElementType()! :
+            list.GetType().IsGenericType ? list.GetType().GetGenericArguments()[0] : typeof(object);
+        try { list[i] = vm.ToType(L, 3, elem); }
+        catch (InvalidCastException e) { throw new LuaArgumentException($"[]=: {e.Message}"); }
+        return 0;
+    }
+
+    private static int LengthThunk(LuaVM vm, IntPtr L)
+    {
+        vm.TryGetObject(L, 1, out var o);
+        LuaApi.lua_pushnumber(L, (o as System.Collections.IList)?.Count ?? 0);
         return 1;
     }
 
