@@ -45,12 +45,15 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
         Assert.Contains("InitScene", error);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_fails_with_a_clear_message()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":65000", "':65000' does not answer")]
+    public void Without_a_display_the_window_mode_fails_with_a_clear_message(string? display, string reason)
     {
-        var run = GameProcess.Run(null, Timeout, "--frames", "5");
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains("DISPLAY", run.Errors);
+        // The window library would crash the process here; the program must stop cleanly first.
+        var run = GameProcess.Run(display, Timeout, "--frames", "5");
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(reason, run.Errors);
         Assert.Contains("--headless", run.Errors);
     }
 

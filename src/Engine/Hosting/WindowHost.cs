@@ -41,9 +41,7 @@ public sealed class WindowHost : IGameHost, IDisposable
     public WindowHost(WindowOptions? options = null, bool resetWorld = true)
     {
         _options = options ?? new WindowOptions();
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowHostException("No display to open a window on: DISPLAY is not set. Start an X server (for example Xvfb :99) and set DISPLAY, or run with --headless.");
+        if (DisplayProbe.Problem() is { } problem) throw new WindowHostException(problem);
 
         RaylibLog.Quiet();
         var flags = ConfigFlags.Msaa4xHint;
