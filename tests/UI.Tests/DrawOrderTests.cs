@@ -87,6 +87,28 @@ public sealed class DrawOrderTests : UITestBase
         Assert.Null(inside.DrawCall);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 100, 50)]
+    [InlineData(1920, 1080, -300, 200)]
+    [InlineData(800, 800, 250, -100)]
+    public void The_UI_camera_shows_the_design_area_where_hit_testing_expects_it(int sw, int sh, float x, float y)
+    {
+        Host.ScreenWidth = sw;
+        Host.ScreenHeight = sh;
+        Frame();
+        var cam = Root.Camera!;
+        var world = new Vector3(x, y, 0);
+        var screen = cam.WorldToScreenPoint(world);
+        // Hit testing maps top-left pixels to the UI plane; the camera must draw the same point there.
+        var back = Root.ScreenToWorld(new Vector2(screen.X, sh - screen.Y));
+        Assert.Equal(x, back.X, 1);
+        Assert.Equal(y, back.Y, 1);
+        // The whole design rectangle is visible.
+        var corner = cam.WorldToScreenPoint(new Vector3(640, 360, 0));
+        Assert.InRange(corner.X, 0, sw + 0.5f);
+        Assert.InRange(corner.Y, 0, sh + 0.5f);
+    }
+
     [Fact]
     public void Alpha_multiplies_down_the_tree_and_a_transparent_panel_draws_nothing()
     {

@@ -5,6 +5,9 @@ namespace Quennbrook.Engine;
 /// <summary>PNG and other image files to and from textures, on the CPU (no window needed).</summary>
 public static class ImageFiles
 {
+    // Decoding logs a line per image at the default level; keep warnings and errors only.
+    static ImageFiles() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     /// <summary>Decodes an image file; <paramref name="extension"/> names its format (".png").</summary>
     /// <exception cref="InvalidDataException">The bytes are not an image of that format.</exception>
     public static unsafe Texture Decode(byte[] bytes, string extension = ".png", string name = "")

@@ -35,7 +35,8 @@ public class Slider : Component, IUIEventTarget
             if (NumberOfSteps > 1) v = MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1);
             if (_value == v && _started) return;
             _value = v;
-            Refresh();
+            // Before the start the foreground may not be set up yet (templates fill fields in tree order).
+            if (_started) Refresh();
             var prev = Current;
             Current = this;
             try { ValueChanged.Invoke(); }
@@ -48,6 +49,7 @@ public class Slider : Component, IUIEventTarget
     protected override void OnStarted()
     {
         _started = true;
+        _fullSize = -1;
         Refresh();
     }
 

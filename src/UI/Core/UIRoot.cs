@@ -75,15 +75,15 @@ public sealed class UIRoot : Component
 
     protected override void OnFrame() => FitCamera();
 
-    /// <summary>Places and sizes the camera; the camera looks down -z so that +x is to the right on screen.</summary>
+    /// <summary>Places and sizes the camera: in front of the UI plane, looking along +z (x right, y up on screen).</summary>
     public void FitCamera()
     {
         var cam = Camera;
         if (cam == null) return;
         cam.Orthographic = true;
         cam.OrthographicSize = ActiveSize.Y / 2;
-        cam.Owner.LocalPosition = new Vector3(0, 0, 1000);
-        cam.Owner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        cam.Owner.LocalPosition = new Vector3(0, 0, -1000);
+        cam.Owner.LocalRotation = Quaternion.Identity;
     }
 
     /// <summary>The visible area's corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
