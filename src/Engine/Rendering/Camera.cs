@@ -46,7 +46,8 @@ public sealed class Camera : Component
     {
         get
         {
-            s_all.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            // Equal depths keep the order the cameras were enabled in, frame after frame.
+            s_all.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a._enabledOrder.CompareTo(b._enabledOrder));
             return s_all;
         }
     }
@@ -62,7 +63,14 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnabled() => s_all.Add(this);
+    private static long s_enableCount;
+    private long _enabledOrder;
+
+    protected internal override void OnEnabled()
+    {
+        _enabledOrder = ++s_enableCount;
+        s_all.Add(this);
+    }
     protected internal override void OnDisabled() => s_all.Remove(this);
 
     // ---------------------------------------------------------------- pixels

@@ -103,6 +103,10 @@ public class DrawOrderTests
         Assert.Equal(new[] { main, mid, ui }, Camera.AllInOrder);
         mid.Enabled = false;
         Assert.Equal(new[] { main, ui }, Camera.AllInOrder);
+
+        // Many cameras at one depth: the order they were enabled in, every time it is asked.
+        var same = Enumerable.Range(0, 40).Select(_ => MakeCamera()).ToArray();
+        for (int i = 0; i < 3; i++) Assert.Equal(same, Camera.AllInOrder.Where(c => c.Depth == 0));
     }
 
     [Fact]
