@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Quennbrook.UI.Bench.PanelFrameBench).Assembly).Run(args);
