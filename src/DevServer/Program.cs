@@ -1,1 +1,1 @@
-Console.WriteLine("qbserver");
+return Quennbrook.DevServer.QbServer.Run(args);
