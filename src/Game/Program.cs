@@ -59,7 +59,6 @@ namespace Quennbrook.Game
         {
             if (options.Screenshot != null) Console.Error.WriteLine("quennbrook: --screenshot needs a window; ignored with --headless");
             var host = new HeadlessHost();
-            EngineServices.Attach();
             if (!StartGame()) return 1;
             var frameTimer = System.Diagnostics.Stopwatch.StartNew();
             try

@@ -80,7 +80,6 @@ public abstract class AudioDevice
 
     private void Start(PlayingSound s)
     {
-        EngineServices.Attach(); // the loop advances play positions from now on
         Mix(s);
         _sounds.Add(s);
         OnStart(s);

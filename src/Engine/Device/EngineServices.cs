@@ -6,9 +6,6 @@ namespace Quennbrook.Engine;
 /// </summary>
 public static class EngineServices
 {
-    /// <summary>Kept for hosts written before the loop pumped the services itself; nothing to do now.</summary>
-    public static void Attach() { }
-
     /// <summary>One frame of the services: finished transfers and their sinks, audio play positions.</summary>
     public static void Pump()
     {

@@ -65,7 +65,6 @@ public sealed class WindowHost : IGameHost, IDisposable
         else MainThread.Claim();
         App.ResetQuit();
         World.Host = this;
-        EngineServices.Attach();
         _focused = RL.IsWindowFocused();
     }
 

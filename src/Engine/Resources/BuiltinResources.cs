@@ -58,7 +58,6 @@ public static class BuiltinResources
             return request;
         }
         request.Begin(file, codec, key);
-        EngineServices.Attach();
         lock (s_pending) s_pending.Add(request);
         return request;
     }

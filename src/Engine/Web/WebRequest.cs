@@ -158,7 +158,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         IsSent = true;
         _cts = new CancellationTokenSource();
         if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        EngineServices.Attach();
         lock (s_active) s_active.Add(this);
         var token = _cts.Token;
         _ = Task.Run(() => RunTransport(token));
