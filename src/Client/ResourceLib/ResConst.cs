@@ -238,7 +238,6 @@ public static class ResConst
     private static List<string> SplitList(string field) =>
         field.Split(FILE_GAP, StringSplitOptions.RemoveEmptyEntries).ToList();
 
-    // Until the leveled logger lands these go straight to the engine's log stream.
-    private static void Log(string message) => EngineLog.Log(message);
-    private static void LogError(string message) => EngineLog.Error(message);
+    private static void Log(string message) => GLogger.Log((object)message);
+    private static void LogError(string message) => GLogger.LogError((object)message);
 }

@@ -203,6 +203,5 @@ public class VersionInfo
         sb.Append('\n').Append(key).Append('=').Append('"').Append(value).Append('"');
     }
 
-    // Until the leveled logger lands this goes straight to the engine's log stream.
-    private static void Log(string message) => EngineLog.Log(message);
+    private static void Log(string message) => GLogger.Log((object)message);
 }

@@ -1,13 +1,771 @@
+using System.Globalization;
+using System.Text.Json;
+using BaseLib;
+using LzmaLib;
 using Quennbrook.Engine;
 
 namespace ResourceLib;
 
-/// <summary>Brings the resources on the device up to date and answers where updated resources are.</summary>
+/// <summary>
+/// Brings the resources on the device up to date before the game starts (first-run decompression,
+/// version check, update packs, split packs, preload) and answers where updated resources are.
+/// </summary>
 public sealed partial class VersionMgr
 {
-    public static readonly VersionMgr instance = new();
+    public enum UpdateState
+    {
+        none = 1,
+        checkVersionUpdate = 2,
+        load = 3,
+        decodeUpk = 4,
+        done = 5,
+        error = 6,
+        preload = 7,
+        wait = 8,
+        DecompressionAppRes = 9,
+        loadAppSplit = 10,
+        deCodeAppSplit = 11,
+    }
+
+    public enum LoadingState
+    {
+        none = 0,
+        em_check_version_start = 1,
+        em_check_version_fail = 2,
+        em_check_version_success = 3,
+        em_download_update_start = 4,
+        em_download_update_fail = 5,
+        em_download_update_success = 6,
+        em_download_split_start = 7,
+        em_download_split_fail = 8,
+        em_download_split_success = 9,
+        em_decompress_update_start = 10,
+        em_decompress_update_fail = 11,
+        em_decompress_update_success = 12,
+        em_decompress_split_start = 13,
+        em_decompress_split_fail = 14,
+        em_decompress_split_success = 15,
+        em_decompress_init_start = 16,
+        em_decompress_init_fail = 17,
+        em_decompress_init_success = 18,
+        em_get_key_start = 19,
+        em_get_key_success = 20,
+        em_get_key_fail = 21,
+    }
+
+    // Stored preference keys.
+    public const string LOCAL_UPDATE_RES_LIST_INFO_KEY = "LOCAL_UPDATE_RES_LIST_INFO_KEY";
+    public const string LOCAL_UPDATE_SHOW_VERSION = "LOCAL_UPDATE_SHOW_VERSION";
+    public const string LOCAL_APP_SHOW_VERSION = "LOCAL_APP_SHOW_VERSION";
+    public const string LOCAL_APP_SPLIT_LOADED_FLG = "LOCAL_APP_SPLIT_LOADED_FLG";
+    public const string LOCAL_APP_SPLIT_RES_VERSION_FLG = "LOCAL_APP_SPLIT_RES_VERSION_FLG";
+    public const string LOCAL_APP_SPLIT_RES_ID_FLG = "LOCAL_APP_SPLIT_RES_ID_FLG";
+
+    internal static readonly string[] s_prefKeys =
+    {
+        LOCAL_UPDATE_RES_LIST_INFO_KEY, LOCAL_UPDATE_SHOW_VERSION, LOCAL_APP_SHOW_VERSION,
+        LOCAL_APP_SPLIT_LOADED_FLG, LOCAL_APP_SPLIT_RES_VERSION_FLG, LOCAL_APP_SPLIT_RES_ID_FLG,
+    };
+
+    /// <summary>Seconds a version record, key list or signature request may take.</summary>
+    public static int s_requestTimeout = 30;
+
+    public static string s_GameHost = string.Empty;
+    public static string resUpdateURL = "/vkrn/version";
+    public static string versionURL = "/vkrn/version";
+    public const int s_i1MByteNum = 1048576;
+    public const int s_i5MByteNum = 5 * s_i1MByteNum;
+
+    public static VersionMgr instance { get; private set; } = new();
+
+    // ---------------------------------------------------------------- callbacks
+
+    public Action<UpdateState>? onState;
+    public Action<int, int>? onProcess;
+    public Action<long, long>? onTotalProcess;
+    public Action? onComplete;
+    public Action<ErrorType, string>? onError;
+    public Action<LoadingState, string>? onLoadingState;
+    public Action<bool>? onCheckedUpdate;
+    public Action? onAppUpdate;
+
+    public readonly string stringFormat2 = "{0}{1}";
+    public readonly string stringFormat3 = "{0}{1}{2}";
+
+    // ---------------------------------------------------------------- state
 
     private readonly List<string> _updateResVersionList = new();
+    private readonly List<string> _newVersionResFilePathList = new();
+    private bool _indexCleared;
+    private WebRequest? _wwwVersionDataFile;
+    private WebRequest? _wwwVersionKeys;
+    private DownloadHandler? _loader;
+    private string? _loaderUrl;
+    private UpdateState _state = UpdateState.none;
+    private int _localResVersion = -1;
+    private volatile int _fileSize = 1;
+    private volatile int _processSize;
+    private volatile bool _processChange;
+    private volatile string? _error;
+    private bool _isDecodeUpkDone;
+    private List<string>? _comFiles;
+    private int _preloadCount;
+    private int _preloadInde;
+    public VersionInfo installVD = new();
+    public VersionInfo? serverVD;
+    private string _newUpdateShowVersion = string.Empty;
+    private long _updateSize;
+    private long _totalUpdateSize;
+    public int nextVersion = -1;
+    private LoadingState _loadingState = LoadingState.none;
+
+    // A pack waiting for its signature before it is unpacked.
+    private WebRequest? _sigRequest;
+    private Action<byte[]?>? _afterSignature;
+
+    /// <summary>A fresh manager (tests; the process has one otherwise).</summary>
+    internal static void ResetInstance()
+    {
+        instance.AbandonWork();
+        instance = new VersionMgr();
+        CoroutineManager.Reset();
+    }
+
+    // ---------------------------------------------------------------- properties
+
+    public UpdateState state
+    {
+        get => _state;
+        set
+        {
+            if (_state == value) return;
+            _state = value;
+            onState?.Invoke(value);
+        }
+    }
+
+    public int localResUpdateVer
+    {
+        get => _localResVersion;
+        set
+        {
+            _localResVersion = value;
+            Preferences.SetString(LOCAL_UPDATE_RES_LIST_INFO_KEY,
+                ResConst.SetVersionNum2VersionData(value) + ResConst.UpdateResVersionList2String(_updateResVersionList));
+            Preferences.Save();
+        }
+    }
+
+    public IReadOnlyList<string> UpdateResVersionList => _updateResVersionList;
+
+    public void SetLoadingState(LoadingState loadingState, string tips)
+    {
+        if (_loadingState == loadingState) return;
+        _loadingState = loadingState;
+        onLoadingState?.Invoke(loadingState, tips);
+    }
+
+    private static string CacheFolder => ResConst.localCacheURL;
+
+    // ---------------------------------------------------------------- start
+
+    public void Init()
+    {
+        state = UpdateState.none;
+        InitLocalVer();
+        InitSplitInfo();
+    }
+
+    public void InitLocalVer()
+    {
+        string stored = Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY, string.Empty);
+        _updateResVersionList.Clear();
+        _indexCleared = false;
+        if (string.IsNullOrEmpty(stored)) _localResVersion = -1;
+        else
+        {
+            _localResVersion = int.TryParse(ResConst.GetVersionNumFromVersionData(stored), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : -1;
+            _updateResVersionList.AddRange(ResConst.GetUpdateResVersionList(stored));
+        }
+        installVD = new VersionInfo();
+        string? text = BuiltinResources.Load<TextAsset>(ResConst.VERSION_INFO_NAME)?.Text;
+        try
+        {
+            if (text != null) installVD.SetData(text);
+            else GLogger.LogError("The package has no built-in version record \"" + ResConst.VERSION_INFO_NAME + "\"");
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException or ArgumentException)
+        {
+            GLogger.LogError("The built-in version record does not parse: " + e.Message);
+        }
+        UpdateBaseUrl(installVD.host, installVD.versionURL, installVD.resUpdateURL);
+        GLogger.LogWarning("LocalVersionInfo : installVers={0}, _localResVersion={1}", installVD.GetData(), _localResVersion);
+        if (_localResVersion == -1)
+        {
+            _localResVersion = installVD.resVersion;
+            if (!Preferences.HasKey(LOCAL_UPDATE_SHOW_VERSION))
+            {
+                Preferences.SetString(LOCAL_UPDATE_SHOW_VERSION, installVD.updateShowVersion ?? string.Empty);
+                Preferences.Save();
+            }
+        }
+    }
+
+    public static void UpdateBaseUrl(string? host, string? version_url, string? resupdate_url)
+    {
+        if (!ResConst.appSplit) return;
+        if (!string.IsNullOrEmpty(host)) s_GameHost = host;
+        if (!string.IsNullOrEmpty(version_url)) versionURL = version_url;
+        if (!string.IsNullOrEmpty(resupdate_url)) resUpdateURL = resupdate_url;
+    }
+
+    public void StartUpdate(Action? OnUpdateComplete, Action<int, int>? OnUpdateProcess, Action<long, long>? OnUpdateTotalProcess,
+        Action<UpdateState>? onUpdateState, Action<ErrorType, string>? OnUpdateError, bool useUpdate,
+        Action<bool>? onCheckedUpdate, Action? onAppUpdate, Action<LoadingState, string>? onLoadingState)
+    {
+        onComplete = OnUpdateComplete;
+        onProcess = OnUpdateProcess;
+        onTotalProcess = OnUpdateTotalProcess;
+        onState = onUpdateState;
+        onError = OnUpdateError;
+        this.onCheckedUpdate = onCheckedUpdate;
+        this.onAppUpdate = onAppUpdate;
+        this.onLoadingState = onLoadingState;
+        _loadingState = LoadingState.none;
+        AssetLoadMgr.useUpdate = useUpdate;
+        // A run retried after an error starts from the stored index, not the emptied one.
+        if (_indexCleared) InitLocalVer();
+        if (!useUpdate)
+        {
+            LoadPreload();
+            return;
+        }
+        if (Preferences.GetString(LOCAL_APP_SHOW_VERSION, string.Empty) != (installVD.appShowVersion ?? string.Empty))
+            StartDecompressionAppRes();
+        else CheckVersionUpdate();
+    }
+
+    // ---------------------------------------------------------------- per frame
+
+    public void Step()
+    {
+        switch (_state)
+        {
+            case UpdateState.checkVersionUpdate: CheckVersionHandler(); break;
+            case UpdateState.decodeUpk: DecodeUpkStep(); break;
+            case UpdateState.preload: PreloadStep(); break;
+            case UpdateState.DecompressionAppRes: DecompressionAppResStep(); break;
+            case UpdateState.loadAppSplit: LoadAppSplitStep(); break;
+            case UpdateState.deCodeAppSplit: DecodeAppSplitStep(); break;
+        }
+    }
+
+    // ---------------------------------------------------------------- version check
+
+    public string VersionRecordUrl => versionURL + ResConst.PLATFROM_DIR + ResConst.VERSION_INFO_NAME + ResConst.TEXT_EXTENSION;
+
+    public void CheckVersionUpdate()
+    {
+        state = UpdateState.checkVersionUpdate;
+        SetLoadingState(LoadingState.em_check_version_start, string.Empty);
+        _wwwVersionDataFile?.Dispose();
+        var url = VersionRecordUrl + "?version=" + Random.Shared.Next(0, 1_000_000_000).ToString(CultureInfo.InvariantCulture);
+        _wwwVersionDataFile = new WebRequest(url) { Timeout = s_requestTimeout }.Send();
+    }
+
+    private void CheckVersionHandler()
+    {
+        var request = _wwwVersionDataFile;
+        if (request == null || !request.IsDone) return;
+        _wwwVersionDataFile = null;
+        if (request.IsHttpError || request.IsNetworkError)
+        {
+            string tip = VersionRecordUrl + "::" + request.Error;
+            SetLoadingState(LoadingState.em_check_version_fail, tip);
+            request.Dispose();
+            OnError(ErrorType.net, tip);
+            return;
+        }
+        SetLoadingState(LoadingState.em_check_version_success, string.Empty);
+        string body = request.Text;
+        request.Dispose();
+        GLogger.LogWarning("CheckVersionHandler:serverVers={0}", body);
+        var record = new VersionInfo();
+        try
+        {
+            record.SetData(body);
+            if (record._upVersions.Count == 0) throw new FormatException("the version list is empty");
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException or ArgumentException)
+        {
+            OnError(ErrorType.other, VersionRecordUrl + ",res=" + body);
+            return;
+        }
+        serverVD = record;
+        UpdateBaseUrl(serverVD.host, serverVD.versionURL, serverVD.resUpdateURL);
+        _newUpdateShowVersion = serverVD.updateShowVersion ?? string.Empty;
+
+        if (installVD.appVersion != serverVD.appVersion && onAppUpdate != null)
+        {
+            state = UpdateState.wait;
+            onAppUpdate();
+            return;
+        }
+
+        if (ResConst.appMinSplit)
+        {
+            isLoadedFirstSplit = CheckSplitLoadedByLevel(1);
+            if (!isLoadedFirstSplit)
+            {
+                isLoadingFirstSplit = true;
+                state = UpdateState.loadAppSplit;
+                LoadSplitPack();
+                return;
+            }
+        }
+
+        _totalUpdateSize = serverVD.GetRemainUpdateSize(_localResVersion);
+        _updateSize = 0;
+        if (_localResVersion > 0)
+        {
+            int v;
+            while ((v = serverVD.GetNextVersion(_localResVersion)) > 0)
+            {
+                int size = serverVD.GetUpdateVersionSize(v);
+                if (size > 0)
+                {
+                    _updateSize = size;
+                    break;
+                }
+                localResUpdateVer = v;
+                nextVersion = serverVD.GetNextVersion(v);
+            }
+        }
+        GLogger.LogError("_updateSize:" + _updateSize + " , _localResVersion:" + _localResVersion + " , nextVersion:" + nextVersion);
+
+        if (_updateSize <= 0)
+        {
+            if (onCheckedUpdate != null)
+            {
+                state = UpdateState.wait;
+                onCheckedUpdate(false);
+            }
+            else LoadPreload();
+        }
+        else if (onCheckedUpdate != null)
+        {
+            state = UpdateState.wait;
+            onCheckedUpdate(true);
+        }
+        else UpdateNextVersion();
+    }
+
+    // ---------------------------------------------------------------- update packs
+
+    public string UpdatePackUrl(int version) => resUpdateURL + ResConst.PLATFROM_DIR + ResConst.UPDATE_RES + version.ToString(CultureInfo.InvariantCulture);
+
+    public static string LocalUpdatePackPath(int version) => CacheFolder + ResConst.UPDATE_RES + version.ToString(CultureInfo.InvariantCulture);
+
+    public void UpdateNextVersion()
+    {
+        if (serverVD == null)
+        {
+            OnError(ErrorType.other, "UpdateNextVersion: there is no published version record; check the version first");
+            return;
+        }
+        nextVersion = serverVD.GetNextVersion(_localResVersion);
+        GLogger.LogWarning("UpdateSources:nextVersion={0}", nextVersion);
+        if (nextVersion <= 0)
+        {
+            _totalUpdateSize = 0;
+            onTotalProcess?.Invoke(-1, -1);
+            Preferences.SetString(LOCAL_UPDATE_SHOW_VERSION, _newUpdateShowVersion);
+            Preferences.Save();
+            LoadPreload();
+            return;
+        }
+        string url = UpdatePackUrl(_localResVersion);
+        if (DownlaodFile.IsDownloading(url)) return;
+        state = UpdateState.load;
+        SetLoadingState(LoadingState.em_download_update_start, string.Empty);
+        var handler = DownlaodFile.StartDownload(url, LocalUpdatePackPath(_localResVersion));
+        if (handler == null)
+        {
+            OnError(ErrorType.io, "::cannot start the download of " + url);
+            return;
+        }
+        _loader = handler;
+        _loaderUrl = url;
+        handler.RegisteProgressBack((done, total) => onProcess?.Invoke(done, total));
+        handler.RegisteTotalProgressBack(OnTotalProgress);
+        handler.RegisteUpdateError((type, text) =>
+        {
+            if (_loader != handler) return;
+            SetLoadingState(LoadingState.em_download_update_fail, text);
+            OnError(type, text);
+        });
+        handler.RegisteCompleteBack(ok => OnUpdateResLoaded(handler, url, ok));
+    }
+
+    private void OnUpdateResLoaded(DownloadHandler handler, string url, bool ok)
+    {
+        GLogger.LogWarning("OnUpdateResLoaded:isComplete={0}", ok);
+        if (_loader != handler) return;
+        if (!ok)
+        {
+            OnError(ErrorType.io, "::下载的文件不存在 the downloaded file is missing: " + handler.SavePath);
+            return;
+        }
+        if (DownlaodFile.listRequest.ContainsKey(url)) DownlaodFile.StopDownload(url);
+        _loader = null;
+        _loaderUrl = null;
+        _error = null;
+        _isDecodeUpkDone = false;
+        _fileSize = 1;
+        _processSize = 0;
+        SetLoadingState(LoadingState.em_download_update_success, string.Empty);
+        SetLoadingState(LoadingState.em_decompress_update_start, string.Empty);
+        state = UpdateState.decodeUpk;
+        string localPack = handler.SavePath;
+        WhenSigned(url, localPack, signature => ThreadInstance.RunFunc(() => RelaseeUpk(localPack, signature)));
+    }
+
+    /// <summary>Worker job: checks the pack, then unpacks it over the cache.</summary>
+    private void RelaseeUpk(string localPack, byte[]? signature)
+    {
+        try
+        {
+            GLogger.LogWarning("RelaseeUpk:localUPKURL={0}", CacheFolder);
+            CheckPackBeforeUnpack(localPack, signature);
+            var output = CacheFolder.TrimEnd('/');
+            if (ResConst.update_upk_lz4)
+                UpkPackFolder.Unpack(localPack, output, SetProgressPercent, LZ4Tool.DeCompress, _newVersionResFilePathList, true, false);
+            else
+                UpkPackFolder.Unpack2(localPack, output, SetProgressPercent, LZMATool.DeCompress, _newVersionResFilePathList, true);
+        }
+        catch (Exception e)
+        {
+            _error = e.Message + "\n" + e.StackTrace;
+        }
+    }
+
+    private void DecodeUpkStep()
+    {
+        if (SignatureStep()) return;
+        if (_isDecodeUpkDone)
+        {
+            _isDecodeUpkDone = false;
+            AddNewNamesToIndex();
+            FileKit.DeleteFile(LocalUpdatePackPath(_localResVersion));
+            DeleteSignatureFile(LocalUpdatePackPath(_localResVersion));
+            localResUpdateVer = nextVersion;
+            GLogger.LogWarning("_isDecodeUpkDone:localResUpdateVer={0}", localResUpdateVer);
+            SetLoadingState(LoadingState.em_decompress_update_success, string.Empty);
+            UpdateNextVersion();
+            return;
+        }
+        if (_error is { } error)
+        {
+            _error = null;
+            OnError(ErrorType.io, error);
+            return;
+        }
+        int fileSize = _fileSize, processSize = _processSize;
+        if (fileSize > 0) onProcess?.Invoke(processSize, fileSize);
+        if (fileSize == processSize) _isDecodeUpkDone = true;
+    }
+
+    /// <summary>Overall bar across the remaining packs; a single remaining pack shows none.</summary>
+    public void OnTotalProgress(int cur, int total)
+    {
+        if (onTotalProcess == null) return;
+        if (cur == -1 || total == -1)
+        {
+            onTotalProcess(-1, -1);
+            return;
+        }
+        if (serverVD != null && _totalUpdateSize > 0 && _totalUpdateSize != total)
+            onTotalProcess(_totalUpdateSize + cur - serverVD.GetRemainUpdateSize(_localResVersion), _totalUpdateSize);
+    }
+
+    /// <summary>Progress of an unpack: the total is stored first, so equal numbers only follow the last call.</summary>
+    public void SetProgressPercent(int processSize, int fileSize)
+    {
+        _fileSize = fileSize;
+        _processSize = processSize;
+        _processChange = true;
+    }
+
+    private void AddNewNamesToIndex()
+    {
+        for (int i = _newVersionResFilePathList.Count - 1; i >= 0; i--)
+        {
+            var name = _newVersionResFilePathList[i].Replace('\\', '/');
+            if (name.StartsWith('/')) name = name[1..];
+            int dot = name.IndexOf('.');
+            if (dot >= 0) name = name[..dot];
+            if (!_updateResVersionList.Contains(name)) _updateResVersionList.Add(name);
+        }
+        _newVersionResFilePathList.Clear();
+    }
+
+    // ---------------------------------------------------------------- signatures and disk space
+
+    /// <summary>
+    /// Runs <paramref name="unpack"/> with the pack's signature once it has been fetched (or at once,
+    /// unchecked, when no public key is configured).
+    /// </summary>
+    private void WhenSigned(string remoteUrl, string localPack, Action<byte[]?> unpack)
+    {
+        if (!PackSignature.IsConfigured)
+        {
+            PackSignature.WarnUncheckedOnce();
+            unpack(null);
+            return;
+        }
+        _sigRequest?.Dispose();
+        _sigRequest = new WebRequest(remoteUrl + PackSignature.SIG_EXTENSION) { Timeout = s_requestTimeout }.Send();
+        _afterSignature = unpack;
+    }
+
+    /// <summary>True while the signature of the pack is still on its way (or just failed).</summary>
+    private bool SignatureStep()
+    {
+        var request = _sigRequest;
+        if (request == null) return false;
+        if (!request.IsDone) return true;
+        _sigRequest = null;
+        var then = _afterSignature;
+        _afterSignature = null;
+        byte[]? signature = null;
+        if (request.IsHttpError && request.ResponseCode == 404) signature = Array.Empty<byte>();
+        else if (request.IsHttpError || request.IsNetworkError)
+        {
+            string tip = request.Url + "::" + request.Error;
+            request.Dispose();
+            OnError(ErrorType.net, tip);
+            return true;
+        }
+        else signature = request.Bytes;
+        request.Dispose();
+        then?.Invoke(signature);
+        return true;
+    }
+
+    /// <summary>Refuses a pack whose signature fails, or that would not fit on the disk once unpacked.</summary>
+    private static void CheckPackBeforeUnpack(string localPack, byte[]? signature)
+    {
+        if (signature != null && PackSignature.Verify(localPack, signature) is { } why)
+            throw new InvalidDataException("::签名校验失败 pack " + Path.GetFileName(localPack) + " refused before unpacking: " + why);
+        long need = PackScan.UnpackedSize(localPack);
+        long free = DownloadHandler.FreeSpace(CacheFolder);
+        if (free >= 0 && need > free)
+            throw new IOException(string.Format(CultureInfo.InvariantCulture,
+                "::磁盘空间不足 not enough disk space to unpack {0}: {1} bytes needed, {2} free", Path.GetFileName(localPack), need, free));
+    }
+
+    private static void DeleteSignatureFile(string localPack) => FileKit.DeleteFile(localPack + PackSignature.SIG_EXTENSION);
+
+    // ---------------------------------------------------------------- preload and key list
+
+    public void LoadPreload()
+    {
+        string? text;
+        if (_updateResVersionList.Contains(ResConst.PRELOAD_RES))
+        {
+            text = null;
+            var bundle = CreateAssetBundleFromCache(ResConst.PRELOAD_RES);
+            if (bundle != null)
+            {
+                text = (bundle.GetMain() as TextAsset)?.Text;
+                bundle.Close(true);
+            }
+        }
+        else text = BuiltinResources.Load<TextAsset>(ResConst.PRELOAD_RES)?.Text;
+        _comFiles = ResConst.GetComFileList(text);
+        _preloadCount = _comFiles.Count;
+        if (_comFiles.Count == 0)
+        {
+            Done();
+            return;
+        }
+        _preloadInde = 0;
+        state = UpdateState.preload;
+        if (AssetLoadMgr.useUpdate && _wwwVersionKeys == null)
+        {
+            SetLoadingState(LoadingState.em_get_key_start, string.Empty);
+            var form = new WebForm();
+            form.AddField("appkey", ResConst.s_appKey);
+            form.AddField("sig", ResConst.Md5Sum(ResConst.gameSecret + ResConst.s_appKey));
+            _wwwVersionKeys = WebRequest.Post(s_GameHost + "/api.php?s=index/getKeyList", form);
+            _wwwVersionKeys.Timeout = s_requestTimeout;
+            _wwwVersionKeys.Send();
+        }
+    }
+
+    private bool _keysTaken;
+
+    private void PreloadStep()
+    {
+        if (!AssetLoadMgr.useUpdate)
+        {
+            Done();
+            return;
+        }
+        if (_wwwVersionKeys != null && !_keysTaken)
+        {
+            var request = _wwwVersionKeys;
+            if (!request.IsDone) return;
+            if (request.IsHttpError || request.IsNetworkError)
+            {
+                string tip = string.Format(CultureInfo.InvariantCulture, "{0}::获取keyList错误：{1}", request.Url, request.Error);
+                SetLoadingState(LoadingState.em_get_key_fail, tip);
+                request.Dispose();
+                _wwwVersionKeys = null;
+                OnError(ErrorType.net, tip);
+                return;
+            }
+            SetLoadingState(LoadingState.em_get_key_success, string.Empty);
+            ApplyKeyList(request.Text);
+            request.Dispose();
+            _keysTaken = true;
+        }
+        if (_comFiles == null) return;
+        if (_preloadInde < _comFiles.Count)
+        {
+            onProcess?.Invoke(_preloadInde, _preloadCount);
+            string path = _comFiles[_preloadInde];
+            AssetLoadMgr.instance.GetAsset(path, typeof(Asset));
+            if (ResConst.CanUnLoadAsset(path)) AssetLoadMgr.instance.UnLoadAsset(path);
+            _preloadInde++;
+        }
+        if (_preloadInde >= _comFiles.Count)
+        {
+            _comFiles = null;
+            _wwwVersionKeys = null;
+            _keysTaken = false;
+            Done();
+        }
+    }
+
+    /// <summary>
+    /// Takes the server's key words for enciphered script packs. A body that does not parse, or a
+    /// list of other than four words (the cipher reads exactly four), leaves the key as it was.
+    /// </summary>
+    internal static void ApplyKeyList(string body)
+    {
+        VersionKeysResponse? response;
+        try { response = JsonSerializer.Deserialize<VersionKeysResponse>(body, SplitVersionResInfo.JsonOptions); }
+        catch (JsonException) { response = null; }
+        var keys = response?.list?.keys;
+        if (keys == null) return;
+        if (keys.Length != 4)
+        {
+            GLogger.LogError("getKeyList: the key list holds {0} words instead of 4; the script key stays as it was", keys.Length);
+            return;
+        }
+        ResConst.s_uiKs = keys;
+    }
+
+    // ---------------------------------------------------------------- end of a run
+
+    public void Done()
+    {
+        state = UpdateState.done;
+        onComplete?.Invoke();
+        onState = null;
+        onProcess = null;
+        onComplete = null;
+        onError = null;
+        onCheckedUpdate = null;
+        onAppUpdate = null;
+    }
+
+    public void OnError(string error) => OnError(ErrorType.net, error);
+
+    public void OnError(ErrorType type, string error)
+    {
+        if (type == ErrorType.io)
+        {
+            if (_state == UpdateState.deCodeAppSplit || (_state == UpdateState.loadAppSplit && _appSplitLocalPath != null && _appSplitDownloaded))
+            {
+                SetLoadingState(LoadingState.em_decompress_split_fail, string.Format(CultureInfo.InvariantCulture, "::分包解压错误：{0}", error));
+                if (_appSplitLocalPath != null)
+                {
+                    FileKit.DeleteFile(_appSplitLocalPath);
+                    DeleteSignatureFile(_appSplitLocalPath);
+                }
+            }
+            else if (_state == UpdateState.decodeUpk)
+            {
+                SetLoadingState(LoadingState.em_decompress_update_fail, string.Format(CultureInfo.InvariantCulture, "::更新解压错误：{0}", error));
+                FileKit.DeleteFile(LocalUpdatePackPath(_localResVersion));
+                DeleteSignatureFile(LocalUpdatePackPath(_localResVersion));
+            }
+        }
+        state = UpdateState.error;
+        onError?.Invoke(type, error);
+        Clear();
+    }
+
+    public void Clear()
+    {
+        onState = null;
+        onProcess = null;
+        onComplete = null;
+        onError = null;
+        onLoadingState = null;
+        onCheckedUpdate = null;
+        _updateResVersionList.Clear();
+        _newVersionResFilePathList.Clear();
+        _indexCleared = true;
+        AbandonWork();
+        _state = UpdateState.none;
+    }
+
+    public void OnReStarGame()
+    {
+        onState = null;
+        onProcess = null;
+        onComplete = null;
+        onError = null;
+        onLoadingState = null;
+        onCheckedUpdate = null;
+        AbandonWork();
+        _state = UpdateState.none;
+    }
+
+    /// <summary>Drops requests, downloads, loaders and the decompression pool of the current run.</summary>
+    private void AbandonWork()
+    {
+        _wwwVersionDataFile?.Dispose();
+        _wwwVersionDataFile = null;
+        _wwwVersionKeys?.Dispose();
+        _wwwVersionKeys = null;
+        _keysTaken = false;
+        _sigRequest?.Dispose();
+        _sigRequest = null;
+        _afterSignature = null;
+        DownlaodFile.Clear();
+        _loader = null;
+        _loaderUrl = null;
+        _appspiltloader = null;
+        _appSplitDownloaded = false;
+        CoroutineManager.StopWorkers();
+    }
+
+    // ---------------------------------------------------------------- small queries
+
+    public long GetUpdateTotal() => _totalUpdateSize;
+
+    public string GetShowVersion()
+    {
+        string shown = Preferences.GetString(LOCAL_UPDATE_SHOW_VERSION, _newUpdateShowVersion);
+        if (string.IsNullOrEmpty(shown)) shown = installVD.updateShowVersion ?? string.Empty;
+        return shown;
+    }
+
+    public string GetShowNewVersion() => _newUpdateShowVersion;
 
     /// <summary>The resource index holds <paramref name="subPath"/>.</summary>
     public bool HasUpdateVersionRes(string subPath) => _updateResVersionList.Contains(subPath);
@@ -17,7 +775,7 @@ public sealed partial class VersionMgr
 
     public Bundle? CreateAssetBundleFromCache(string subPath)
     {
-        var path = ResConst.localCacheURL + subPath + ResConst.BUNDLE_EXTENSION;
+        var path = CacheFolder + subPath + ResConst.BUNDLE_EXTENSION;
         if (File.Exists(path)) return Bundle.OpenFile(path);
         GLogger.LogError("createFromCache not found:{0}", path);
         return null;
@@ -25,7 +783,9 @@ public sealed partial class VersionMgr
 
     public string? GetUpdateAssetsPath(string subPath) => HasUpdateVersionRes(subPath) ? ResConst.wwwLocalCacheURL : null;
 
-    public bool InAppSource(string path) => ResConst.IsAppSources(path);
-
-    public void OnReStarGame() { }
+    public bool InAppSource(string path)
+    {
+        if (appStreamingFiles == null) InitAppStreamingFileInfo();
+        return ResConst.IsAppSources(path) || (streamingFileSizes?.ContainsKey(path + ResConst.BUNDLE_EXTENSION) ?? false);
+    }
 }

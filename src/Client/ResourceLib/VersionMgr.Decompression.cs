@@ -1,0 +1,142 @@
+using System.Globalization;
+using LzmaLib;
+using Quennbrook.Engine;
+
+namespace ResourceLib;
+
+// First start of a package version: its packaged files are decompressed into the cache folder.
+public sealed partial class VersionMgr
+{
+    public Dictionary<string, string>? streamingFileSizes;
+    public List<string>? appStreamingFiles;
+    public int streamingFilesLen;
+    public string? streamingCurrentFile;
+    public int iCurDecompressionFileNum;
+    public bool clearCacheFlg;
+    public float decodeapptime;
+
+    public void InitAppStreamingFileInfo()
+    {
+        string? text = BuiltinResources.Load<TextAsset>(ResConst.BUILDIN_RES_CONFIG)?.Text;
+        if (text == null) GLogger.LogError("The package has no packaged-file list \"" + ResConst.BUILDIN_RES_CONFIG + "\"");
+        streamingFileSizes = ResConst.VerToDic(text?.Trim());
+        appStreamingFiles = streamingFileSizes.Keys.ToList();
+        streamingFilesLen = appStreamingFiles.Count;
+    }
+
+    public void StartDecompressionAppRes()
+    {
+        if (!clearCacheFlg && Directory.Exists(CacheFolder))
+        {
+            try
+            {
+                Directory.Delete(CacheFolder, true);
+                clearCacheFlg = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GLogger.LogError("The cache folder cannot be wiped: " + e.Message);
+            }
+            if (clearCacheFlg)
+            {
+                foreach (var key in s_prefKeys) Preferences.DeleteKey(key);
+                Preferences.Save();
+            }
+        }
+        Init();
+        _error = null;
+        iCurDecompressionFileNum = 0;
+        decodeapptime = Clock.RealTimeSinceStartup;
+        state = UpdateState.DecompressionAppRes;
+        SetLoadingState(LoadingState.em_decompress_init_start, string.Empty);
+        if (appStreamingFiles == null) InitAppStreamingFileInfo();
+        long need = 0;
+        foreach (var size in streamingFileSizes!.Values)
+            if (long.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) need += n;
+        long free = DownloadHandler.FreeSpace(AppPaths.PersistentDataPath);
+        if (free >= 0 && need > free)
+        {
+            string tip = string.Format(CultureInfo.InvariantCulture,
+                "::磁盘空间不足 not enough disk space to decompress the package: {0} bytes needed, {1} free", need, free);
+            SetLoadingState(LoadingState.em_decompress_init_fail, tip);
+            OnError(ErrorType.io, tip);
+            return;
+        }
+        CoroutineManager.StartDecompressionAppRes();
+    }
+
+    private void DecompressionAppResStep()
+    {
+        if (_error is { } error)
+        {
+            _error = null;
+            SetLoadingState(LoadingState.em_decompress_init_fail, error);
+            OnError(ErrorType.io, error);
+            return;
+        }
+        if (iCurDecompressionFileNum == streamingFilesLen)
+        {
+            state = UpdateState.wait;
+            SetLoadingState(LoadingState.em_decompress_init_success, string.Empty);
+            Preferences.SetString(LOCAL_APP_SHOW_VERSION, installVD.appShowVersion ?? string.Empty);
+            Preferences.Save();
+            GLogger.LogWarning("DecompressionAppRes:decodeapptime={0}", Clock.RealTimeSinceStartup - decodeapptime);
+            GC.Collect();
+            CheckVersionUpdate();
+        }
+        else onProcess?.Invoke(iCurDecompressionFileNum, streamingFilesLen);
+    }
+
+    public string GetDecompressionFileByIndex(int curDecompressionFileIndex)
+    {
+        if (appStreamingFiles == null || curDecompressionFileIndex < 0 || curDecompressionFileIndex >= appStreamingFiles.Count) return string.Empty;
+        return appStreamingFiles[curDecompressionFileIndex];
+    }
+
+    /// <summary>Writes one packaged file, decompressed, into the cache. A failure is kept for the stage to report.</summary>
+    public void DecompressionAppResFile(byte[] wwwBytes, string streamingCurrentFile)
+    {
+        this.streamingCurrentFile = streamingCurrentFile;
+        try
+        {
+            string target = CacheTarget(streamingCurrentFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (ResConst.app_stream_lz4)
+            {
+                if (streamingFileSizes == null || !streamingFileSizes.TryGetValue(streamingCurrentFile, out var sizeText)
+                    || !int.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out int size))
+                    throw new InvalidDataException("the packaged-file list gives no size for it");
+                var data = LZ4Tool.DeCompress(wwwBytes, size);
+                File.WriteAllBytes(target, data);
+                if (size >= s_i5MByteNum)
+                {
+                    GLogger.Log("Unpack file={0},size={1}kb,extra size={2}m", streamingCurrentFile, wwwBytes.Length / 1024, size / s_i1MByteNum);
+                    GC.Collect();
+                }
+            }
+            else
+            {
+                LZMATool.DeCompress(wwwBytes, target);
+                if (wwwBytes.Length >= s_i5MByteNum)
+                {
+                    GLogger.Log("Unpack file={0},extra size={1}m", streamingCurrentFile, wwwBytes.Length / s_i1MByteNum);
+                    GC.Collect();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            _error = "::解压资源失败 " + streamingCurrentFile + " cannot be decompressed: " + e.Message;
+        }
+    }
+
+    /// <summary>The cache file of a packaged name; a name that climbs out of the cache is refused.</summary>
+    private static string CacheTarget(string name)
+    {
+        var root = Path.GetFullPath(CacheFolder);
+        var full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', '/').TrimStart('/')));
+        if (!full.StartsWith(root.EndsWith('/') ? root : root + "/", StringComparison.Ordinal))
+            throw new InvalidDataException("the name leaves the cache folder");
+        return full;
+    }
+}
