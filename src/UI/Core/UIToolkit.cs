@@ -10,6 +10,13 @@ public static class UIToolkit
 #pragma warning restore CA2255
     internal static void RegisterTypes() => ComponentTypes.RegisterAssembly(typeof(UIToolkit).Assembly);
 
+    /// <summary>Makes every widget on and below <paramref name="o"/> find its panel again (after moving it by hand).</summary>
+    public static void NotifyParentChanged(SceneObject o)
+    {
+        foreach (var w in o.FindAllInChildren<Widget>())
+            if (w.IsActiveAndEnabled) { w.AttachToPanel(); w.MarkChanged(); }
+    }
+
     /// <summary>Forgets panels, roots, event cameras, toggle groups, global hooks and measuring state (after the world was reset).</summary>
     public static void Reset()
     {

@@ -159,11 +159,16 @@ public abstract class Widget : Component
         DrawCall = null;
     }
 
+    /// <summary>Raised after the widget's object (or an ancestor) moved to another parent and the widget found its panel.</summary>
+    [NotSaved] public Action<Widget>? ParentChanged { get; set; }
+
     protected override void OnParentChanged()
     {
         if (!IsActiveAndEnabled) return;
         AttachToPanel();
         MarkChanged();
+        try { ParentChanged?.Invoke(this); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     /// <summary>Finds the nearest panel above (including this object) and moves to it.</summary>

@@ -62,30 +62,35 @@ public sealed class EventCamera : Component
         var world = root?.ScreenToWorld(screen) ?? new Vector3(screen, 0);
         SceneObject? best = null;
         long bestKey = long.MinValue;
-        var roots = root != null ? new[] { root.Owner } : Panel.All.Select(p => p.Owner.Root).Distinct().ToArray();
-        foreach (var r in roots)
-        {
-            _stack.Clear();
-            _stack.Add(r);
-            while (_stack.Count > 0)
-            {
-                var o = _stack[^1];
-                _stack.RemoveAt(_stack.Count - 1);
-                if (!o.ActiveInHierarchy) continue;
-                for (int i = o.ChildCount - 1; i >= 0; i--) _stack.Add(o.GetChild(i));
-                if ((EventMask & (1 << o.Layer)) == 0) continue;
-                var box = o.Get<BoxCollider>();
-                if (box == null || !box.IsActiveAndEnabled) continue;
-                var local = o.InverseTransformPoint(world);
-                var half = Vector3.Abs(box.Size) / 2;
-                if (MathF.Abs(local.X - box.Center.X) > half.X || MathF.Abs(local.Y - box.Center.Y) > half.Y) continue;
-                var panel = Panel.FindFor(o);
-                if (panel != null && !panel.IsVisible(world)) continue;
-                long key = ((long)(panel?.Depth ?? -100000) << 32) + (uint)(DepthOf(o) + int.MaxValue / 2);
-                if (key >= bestKey) { bestKey = key; best = o; }
-            }
-        }
+        if (root != null) Search(root.Owner, world, ref best, ref bestKey);
+        else
+            foreach (var p in Panel.All)
+                if (p.ParentPanel == null) Search(p.Owner, world, ref best, ref bestKey);
         return best;
+    }
+
+    private void Search(SceneObject start, Vector3 world, ref SceneObject? best, ref long bestKey)
+    {
+        _stack.Clear();
+        _stack.Add(start);
+        while (_stack.Count > 0)
+        {
+            var o = _stack[^1];
+            _stack.RemoveAt(_stack.Count - 1);
+            if (!o.ActiveInHierarchy) continue;
+            for (int i = o.ChildCount - 1; i >= 0; i--) _stack.Add(o.GetChild(i));
+            if ((EventMask & (1 << o.Layer)) == 0) continue;
+            var box = o.Get<BoxCollider>();
+            if (box == null || !box.IsActiveAndEnabled) continue;
+            var local = o.InverseTransformPoint(world);
+            var half = Vector3.Abs(box.Size) / 2;
+            if (MathF.Abs(local.X - box.Center.X) > half.X || MathF.Abs(local.Y - box.Center.Y) > half.Y) continue;
+            var panel = Panel.FindFor(o);
+            if (panel != null && !panel.IsVisible(world)) continue;
+            // Panel depth first, then widget depth; among equals the one found later (drawn later) wins.
+            long key = ((long)(panel?.Depth ?? -100000) << 32) + (uint)(DepthOf(o) + int.MaxValue / 2);
+            if (key >= bestKey) { bestKey = key; best = o; }
+        }
     }
 
     private static int DepthOf(SceneObject o)

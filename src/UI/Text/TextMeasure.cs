@@ -17,6 +17,13 @@ public static class TextMeasure
 
     public static FontFace? Face => Fonts.Face(s_font, s_size);
 
+    /// <summary>Wrap width for <see cref="Wrap"/>; 0 for none (set after <see cref="Use(Label)"/> to measure without wrapping).</summary>
+    public static float MaxWidth
+    {
+        get => s_settings.MaxWidth;
+        set => s_settings.MaxWidth = value;
+    }
+
     /// <summary>Takes the font, size, spacing, alignment and rectangle of <paramref name="label"/>.</summary>
     public static void Use(Label label)
     {
