@@ -43,6 +43,15 @@ public class LzmaToolTests
     }
 
     [Fact]
+    public void Concurrent_callers_take_turns_instead_of_sharing_the_codec_buffers()
+    {
+        var inputs = Enumerable.Range(1, 6).Select(i => Sample(150_000 + i * 1000)).ToArray();
+        var results = new byte[inputs.Length][];
+        Parallel.For(0, inputs.Length, i => results[i] = LZMATool.DeCompress(LZMATool.Compress(inputs[i]), inputs[i].Length));
+        for (int i = 0; i < inputs.Length; i++) Assert.Equal(inputs[i], results[i]);
+    }
+
+    [Fact]
     public void Damaged_streams_fail_with_an_error()
     {
         var c = LZMATool.Compress(Sample(50_000));

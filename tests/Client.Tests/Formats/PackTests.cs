@@ -166,6 +166,18 @@ public class PackTests
         Assert.Equal(big, File.ReadAllBytes(Path.Combine(tmp.Path, "o", "big.bin")));
     }
 
+    [Fact]
+    public void Lzma_entries_may_expand_far_beyond_lz4_bounds()
+    {
+        using var tmp = new TempFolder();
+        tmp.File("src/zeros.bin", new byte[6 * 1024 * 1024]);
+        var upk = Path.Combine(tmp.Path, "z.upk");
+        UpkPackFolder.Pack2(Path.Combine(tmp.Path, "src"), upk, null, LZMATool.Compress);
+        Assert.True(new FileInfo(upk).Length < 6 * 1024 * 1024 / 255);
+        UpkPackFolder.Unpack2(upk, tmp.Sub("o"), null, LZMATool.DeCompress, null, true);
+        Assert.Equal(6 * 1024 * 1024, new FileInfo(Path.Combine(tmp.Path, "o", "zeros.bin")).Length);
+    }
+
     [Theory]
     [InlineData("/../escape.txt")]
     [InlineData("\\..\\escape.txt")]
