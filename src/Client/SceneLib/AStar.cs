@@ -26,7 +26,10 @@ public class AStar
     private readonly int[] _stepRow = new int[8];
     private readonly int[] _stepCol = new int[8];
 
-    /// <summary>Per cell (bordered layout of the grid): 0 not reached, 99 open, 1 closed.</summary>
+    /// <summary>
+    /// Per cell (bordered layout of the grid): 0 not reached, 99 open, 1 closed. Cells that cannot be
+    /// entered start out as 1.
+    /// </summary>
     private readonly byte[] _closeSet;
     private readonly float[] _g;
     private readonly int[] _parent;
@@ -40,6 +43,7 @@ public class AStar
         _grid = grid;
         int n = grid.WalkTable.Length;
         _closeSet = new byte[n];
+        ResetMarks();
         _g = new float[n];
         _parent = new int[n];
         for (int k = 0; k < 8; k++)
@@ -80,8 +84,17 @@ public class AStar
     /// <summary>Forgets the marks and the open list of the last search.</summary>
     public void Clear()
     {
-        Array.Clear(_closeSet);
+        ResetMarks();
         _openList.Clear();
+    }
+
+    private int _marksVersion;
+
+    /// <summary>Cells that cannot be entered start out closed, so one test per neighbour covers both.</summary>
+    private void ResetMarks()
+    {
+        _grid.BlockedTable.AsSpan().CopyTo(_closeSet);
+        _marksVersion = _grid.WalkVersion;
     }
 
     /// <summary>The cell route from the goal back to the start, as bordered cell indices; none when not found.</summary>
@@ -89,7 +102,6 @@ public class AStar
     {
         var grid = _grid;
         int pw = grid.PaddedWidth;
-        var walk = grid.WalkTable;
         var penalty = grid.PenaltyTable;
         var marks = _closeSet;
         var g = _g;
@@ -97,6 +109,11 @@ public class AStar
         var open = _openList;
         var offsets = _stepOffset;
         var costs = _stepCost;
+        var stepRow = _stepRow;
+        var stepCol = _stepCol;
+
+        // Walkability set since the marks were reset: the closed cells must follow it.
+        if (_marksVersion != grid.WalkVersion) ResetMarks();
 
         int start = grid.Index(_startNode!.row, _startNode.col);
         int goal = grid.Index(_endNode!.row, _endNode.col);
@@ -123,10 +140,10 @@ public class AStar
             for (int k = 0; k < 8; k++)
             {
                 int nb = cur + offsets[k];
-                if (walk[nb] == 0 || marks[nb] != MARK_NONE) continue;
+                if (marks[nb] != MARK_NONE) continue;
                 int p = penalty[nb];
                 float ng = curG + costs[k] + p;
-                int h = Math.Abs(row + _stepRow[k] - goalRow) + Math.Abs(col + _stepCol[k] - goalCol);
+                int h = Math.Abs(row + stepRow[k] - goalRow) + Math.Abs(col + stepCol[k] - goalCol);
                 g[nb] = ng;
                 parent[nb] = cur;
                 open.Add(ng + h, nb);

@@ -32,6 +32,7 @@ public class AStarGrid
     // so that neighbour steps need no range checks.
     private readonly int _pw;
     private readonly byte[] _walk;
+    private readonly byte[] _blocked;
     private readonly byte[] _balk;
     private readonly byte[] _penalty;
 
@@ -48,6 +49,7 @@ public class AStarGrid
         _pw = w + 2;
         int padded = checked(_pw * (h + 2));
         _walk = new byte[padded];
+        _blocked = new byte[padded];
         _balk = new byte[padded];
         _penalty = new byte[padded];
 
@@ -80,6 +82,7 @@ public class AStarGrid
             }
         }
 
+        for (int i = 0; i < padded; i++) _blocked[i] = (byte)(1 - _walk[i]);
         for (int col = 0; col < h; col++)
             for (int row = 0; row < w; row++)
                 UpdateBalk(row, col);
@@ -94,6 +97,9 @@ public class AStarGrid
 
     internal int PaddedWidth => _pw;
     internal byte[] WalkTable => _walk;
+
+    /// <summary>1 where a cell cannot be entered (unwalkable, absent or the border), else 0.</summary>
+    internal byte[] BlockedTable => _blocked;
     internal byte[] PenaltyTable => _penalty;
     internal int Index(int row, int col) => (col + 1) * _pw + row + 1;
     internal AStarGridNode NodeAt(int index) => _data![index / _pw - 1][index % _pw - 1]!;
@@ -108,12 +114,18 @@ public class AStarGrid
         _penalty[i] = (byte)(n == 0 ? 0 : n + 10);
     }
 
+    /// <summary>Rises whenever a cell's walkability is set, so searchers can refresh what they copied.</summary>
+    internal int WalkVersion { get; private set; }
+
     /// <summary>Keeps the search tables in step when a cell's walkability is set.</summary>
     internal void OnWalkableChanged(int row, int col)
     {
         if (_data == null) return;
+        WalkVersion++;
         var node = _data[col][row];
-        _walk[Index(row, col)] = node != null && node.walkable ? (byte)1 : (byte)0;
+        bool walkable = node != null && node.walkable;
+        _walk[Index(row, col)] = walkable ? (byte)1 : (byte)0;
+        _blocked[Index(row, col)] = walkable ? (byte)0 : (byte)1;
         for (int dc = -1; dc <= 1; dc++)
             for (int dr = -1; dr <= 1; dr++)
             {
@@ -312,5 +324,7 @@ public class AStarGrid
     {
         _data = null;
         Array.Clear(_walk);
+        Array.Fill(_blocked, (byte)1);
+        WalkVersion++;
     }
 }

@@ -9,37 +9,40 @@ namespace SceneLib;
 /// </summary>
 internal sealed class AStarOpenList
 {
-    private float[] _f;
-    private int[] _cell;
+    private struct Entry
+    {
+        public float F;
+        public int Cell;
+    }
+
+    private Entry[] _items;
     private int _head;
     private int _count;
 
     public AStarOpenList(int capacity = 1024)
     {
-        capacity = Math.Max(capacity, 16);
-        _f = new float[capacity];
-        _cell = new int[capacity];
-        _head = capacity / 2;
+        _items = new Entry[Math.Max(capacity, 16)];
+        _head = _items.Length / 2;
     }
 
     public int Count => _count;
 
-    public float FAt(int i) => _f[_head + i];
+    public float FAt(int i) => _items[_head + i].F;
 
-    public int CellAt(int i) => _cell[_head + i];
+    public int CellAt(int i) => _items[_head + i].Cell;
 
     public void Clear()
     {
         _count = 0;
-        _head = _f.Length / 2;
+        _head = _items.Length / 2;
     }
 
     /// <summary>Takes the entry with the lowest f (the first one).</summary>
     public int PopFirst()
     {
-        int cell = _cell[_head];
+        int cell = _items[_head].Cell;
         _head++;
-        if (--_count == 0) _head = _f.Length / 2;
+        if (--_count == 0) _head = _items.Length / 2;
         return cell;
     }
 
@@ -50,17 +53,17 @@ internal sealed class AStarOpenList
     {
         int n = _count;
         if (n == 0) return 0;
-        var f = _f;
+        var items = _items;
         int h = _head;
-        if (a <= f[h]) return 0;
-        float last = f[h + n - 1];
+        if (a <= items[h].F) return 0;
+        float last = items[h + n - 1].F;
         if (a > last) return n;
         if (a == last) return n - 1;
         int lo = 0, hi = n;
         while (true)
         {
             int mid = lo + (hi - lo) / 2;
-            float fm = f[h + mid];
+            float fm = items[h + mid].F;
             if (a < fm)
             {
                 if (hi - lo >= 2)
@@ -74,42 +77,39 @@ internal sealed class AStarOpenList
             lo = mid + 1;
             if (lo == hi) break;
         }
-        return a > f[h + lo] ? lo + 1 : lo;
+        return a > items[h + lo].F ? lo + 1 : lo;
     }
 
     private void InsertAt(int k, float a, int cell)
     {
         // Move the shorter side; when its end of the buffer is full, re-centre (or grow) first.
         bool left = k < _count - k;
-        if (left ? _head == 0 : _head + _count == _f.Length) Recentre();
+        if (left ? _head == 0 : _head + _count == _items.Length) Recentre();
+        var span = _items.AsSpan();
         if (left)
         {
-            Array.Copy(_f, _head, _f, _head - 1, k);
-            Array.Copy(_cell, _head, _cell, _head - 1, k);
+            if (k > 0) span.Slice(_head, k).CopyTo(span.Slice(_head - 1));
             _head--;
         }
         else
         {
             int from = _head + k;
-            Array.Copy(_f, from, _f, from + 1, _count - k);
-            Array.Copy(_cell, from, _cell, from + 1, _count - k);
+            if (_count > k) span.Slice(from, _count - k).CopyTo(span.Slice(from + 1));
         }
-        _f[_head + k] = a;
-        _cell[_head + k] = cell;
+        ref var e = ref _items[_head + k];
+        e.F = a;
+        e.Cell = cell;
         _count++;
     }
 
     private void Recentre()
     {
-        int cap = _f.Length;
+        int cap = _items.Length;
         if (_count * 2 >= cap) cap *= 2;
-        var f = cap == _f.Length ? _f : new float[cap];
-        var c = cap == _cell.Length ? _cell : new int[cap];
+        var items = cap == _items.Length ? _items : new Entry[cap];
         int head = (cap - _count) / 2;
-        Array.Copy(_f, _head, f, head, _count);
-        Array.Copy(_cell, _head, c, head, _count);
-        _f = f;
-        _cell = c;
+        _items.AsSpan(_head, _count).CopyTo(items.AsSpan(head));
+        _items = items;
         _head = head;
     }
 }

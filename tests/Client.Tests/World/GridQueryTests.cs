@@ -79,6 +79,17 @@ public class GridQueryTests
         n.walkable = true;
         Assert.Equal(0, grid.PenaltyTable[grid.Index(4, 4)]);
         Assert.False(grid.isBalkPath(0.6f, 2.6f, 4.35f, 2.6f));
+
+        // A wall put up through the setters after the searcher was made.
+        var field = Open(30);
+        var search = new AStar(field);
+        var reference = new ReferenceAStar(field);
+        for (int row = 0; row < 25; row++) field.getNodeBy(row, 15)!.walkable = false;
+        var expected = reference.findPath(2, 2, 2, 13);
+        var actual = search.findPath(2, 2, 2, 13);
+        Assert.NotNull(expected);
+        Assert.Equal(expected, actual);
+        Assert.Contains(actual!, p => p.X >= 12.5f); // around the wall's end
     }
 
     [Fact]
