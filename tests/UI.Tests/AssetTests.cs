@@ -107,3 +107,45 @@ public sealed class AssetTests : UITestBase
         Assert.True(label.PrintedSize.X > 40);
     }
 }
+
+public sealed class AtlasPackerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qb-atlas-" + Guid.NewGuid().ToString("N"));
+
+    public AtlasPackerTests() => Directory.CreateDirectory(Path.Combine(_dir, "icons"));
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private void Png(string name, int w, int h, Color c) =>
+        File.WriteAllBytes(Path.Combine(_dir, name), ImageFiles.EncodePng(Texture.Solid(w, h, c)));
+
+    [Fact]
+    public void A_folder_of_images_packs_without_overlap_and_keeps_pixels_and_borders()
+    {
+        Png("button.png", 30, 20, Color.Red);
+        Png("icons/coin.png", 16, 16, Color.Yellow);
+        Png("icons/gem.png", 40, 12, Color.Blue);
+        File.WriteAllText(Path.Combine(_dir, "borders.json"), """{ "button": [4, 5, 6, 7] }""");
+        var atlas = AtlasPacker.Pack("ui", AtlasPacker.ReadFolder(_dir), padding: 2);
+        Assert.Equal(new[] { "button", "icons/coin", "icons/gem" }, atlas.FrameNames);
+        Assert.Equal(new Vector4(4, 5, 6, 7), atlas.Find("button")!.Border);
+        var rects = atlas.Frames.Select(f => f.Rect).ToList();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++) Assert.False(rects[i].Overlaps(rects[j]));
+        var gem = atlas.Find("icons/gem")!.Rect;
+        Assert.Equal(Color.Blue, atlas.Texture.GetPixel((int)gem.X + 39, (int)gem.Y + 11));
+        Assert.True(System.Numerics.BitOperations.IsPow2(atlas.Texture.Width) && System.Numerics.BitOperations.IsPow2(atlas.Texture.Height));
+    }
+
+    [Fact]
+    public void Bad_folders_are_refused_with_the_reason()
+    {
+        Png("a.png", 8, 8, Color.Red);
+        File.WriteAllText(Path.Combine(_dir, "borders.json"), """{ "missing": [1, 1, 1, 1] }""");
+        Assert.Contains("missing", Assert.Throws<InvalidDataException>(() => AtlasPacker.ReadFolder(_dir)).Message);
+        File.Delete(Path.Combine(_dir, "borders.json"));
+        File.WriteAllText(Path.Combine(_dir, "broken.png"), "not a png");
+        Assert.Contains("broken.png", Assert.Throws<InvalidDataException>(() => AtlasPacker.ReadFolder(_dir)).Message);
+        Assert.Throws<InvalidDataException>(() => AtlasPacker.Pack("x", new[] { new AtlasPacker.Image("big", new Texture(300, 10), Vector4.Zero) }, maxSize: 256));
+    }
+}

@@ -174,3 +174,30 @@ public sealed class DrawOrderTests : UITestBase
         Assert.Equal(605, tag.Owner.LocalPosition.X, 1);
     }
 }
+
+public sealed class PanelFollowerTests : UITestBase
+{
+    private sealed class Follower(Widget target) : IPanelFollower
+    {
+        public readonly List<int> Queues = new();
+        public void OnPanelUpdated(Panel panel) => Queues.Add(target.DrawCall?.RenderQueue ?? -1);
+    }
+
+    [Fact]
+    public void Followers_hear_once_a_frame_after_the_draw_calls_are_numbered()
+    {
+        var back = MakePanel("Back", 0);
+        var panel = MakePanel("P", 1);
+        var w = Box(panel.Owner, "w", 0, 0, 10, 10);
+        var f = new Follower(w);
+        panel.AddFollower(f);
+        panel.AddFollower(f);
+        Frame();
+        Box(back.Owner, "b", 0, 0, 10, 10, texture: Texture.Solid(2, 2, Color.White));
+        Frame();
+        Assert.Equal(new[] { RenderQueues.Transparent, RenderQueues.Transparent + Panel.QueueStep }, f.Queues);
+        panel.RemoveFollower(f);
+        Frame();
+        Assert.Equal(2, f.Queues.Count);
+    }
+}

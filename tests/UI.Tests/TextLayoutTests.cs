@@ -175,3 +175,38 @@ public sealed class TextLayoutTests : UITestBase
         Assert.Throws<InvalidDataException>(() => codec.Decode("bad", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }));
     }
 }
+
+public sealed class TextMeasureTests : UITestBase
+{
+    [Fact]
+    public void Measuring_after_a_label_matches_the_label_and_reset_forgets_it()
+    {
+        var panel = MakePanel("P", 0);
+        var label = new SceneObject("L", panel.Owner).Add<Label>();
+        label.Width = 160;
+        label.Height = 30;
+        label.FontSize = 24;
+        label.Overflow = TextOverflow.ResizeHeight;
+        label.Pivot = Pivot.Left;
+        label.Text = "表情符号 =5___ 跟着文字一起换行 and wraps";
+        Frame();
+        TextMeasure.Use(label);
+        Assert.True(TextMeasure.Wrap(label.Text, out var wrapped));
+        Assert.Equal(label.ProcessedText, wrapped);
+        var mine = new List<System.Numerics.Vector2>();
+        var mineIdx = new List<int>();
+        TextMeasure.CharacterPositions(wrapped, mine, mineIdx);
+        var theirs = new List<System.Numerics.Vector2>();
+        var theirIdx = new List<int>();
+        label.CharacterPositions(theirs, theirIdx);
+        Assert.Equal(theirIdx, mineIdx);
+        Assert.Equal(theirs, mine);
+        Assert.Equal(24, TextMeasure.Face!.Size);
+        TextMeasure.MaxWidth = 0;
+        TextMeasure.Wrap(label.Text, out var unwrapped);
+        Assert.DoesNotContain('\n', unwrapped);
+
+        TextMeasure.Reset();
+        Assert.Equal(20, TextMeasure.Face!.Size);
+    }
+}

@@ -33,6 +33,8 @@ public sealed class Panel : Component, IDrawSource
 
     private static readonly List<Panel> s_all = new();
     private static int s_lastUpdateFrame = -1;
+    private static int s_nextSerial;
+    private int _serial;
 
     private readonly List<Widget> _widgets = new();
     private readonly List<DrawCall> _drawCalls = new();
@@ -175,6 +177,7 @@ public sealed class Panel : Component, IDrawSource
     protected override void OnEnabled()
     {
         s_all.Add(this);
+        _serial = s_nextSerial++;
         DrawSources.Add(this);
         _parentPanel = FindFor(Owner.Parent);
         // Widgets below that were in an outer panel move here.
@@ -207,13 +210,15 @@ public sealed class Panel : Component, IDrawSource
     public static void UpdateAll()
     {
         s_lastUpdateFrame = Clock.FrameCount;
-        s_all.Sort(static (a, b) => a._depth != b._depth ? a._depth.CompareTo(b._depth) : a.GetHashCode().CompareTo(b.GetHashCode()));
+        // Equal depths keep the order the panels were enabled in.
+        s_all.Sort(static (a, b) => a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._serial.CompareTo(b._serial));
         int next = RenderQueues.Transparent;
         foreach (var p in s_all)
         {
             if (p.RenderQueueMode == RenderQueueMode.Automatic) p.StartingRenderQueue = next;
             p.Refresh();
-            next = p.EndRenderQueue + QueueStep;
+            // A panel that draws nothing takes no queue.
+            if (p._usedCalls > 0) next = p.EndRenderQueue + QueueStep;
         }
         foreach (var p in s_all)
             foreach (var f in p._followers.ToArray())
