@@ -8,5 +8,6 @@ public static class CommandList
     public static readonly Action<IConfigurator>[] All =
     {
         UpdateCommand.Register,
+        Game.GameCommand.Register,
     };
 }
