@@ -107,6 +107,42 @@ public sealed class ScrollViewTests : UITestBase
     }
 
     [Fact]
+    public void The_scroll_bar_follows_the_content_and_moves_it()
+    {
+        var barObj = new SceneObject("Bar", Root.Owner) { Layer = Layers.UI, LocalPosition = new Vector3(200, 0, 0) };
+        var track = barObj.Add<TextureWidget>();
+        track.Width = 20;
+        track.Height = 200;
+        var thumbObj = new SceneObject("Thumb", barObj) { Layer = Layers.UI };
+        var thumb = thumbObj.Add<TextureWidget>();
+        thumb.Width = 20;
+        var bar = barObj.Add<ScrollBar>();
+        bar.Track = track;
+        bar.ThumbWidget = thumb;
+        bar.Direction = SliderDirection.TopToBottom;
+        _view.VerticalScrollBar = bar;
+        Frame();
+        Assert.Equal(0, bar.Value, 2);
+        Assert.Equal(200f / 1190f, bar.BarSize, 2);
+        Assert.Equal(100, thumbObj.Position.Y + thumb.Height / 2f, 0);
+
+        _view.SetDragAmount(0, 1);
+        Assert.Equal(1, bar.Value, 2);
+        Assert.Equal(-100, thumbObj.Position.Y - thumb.Height / 2f, 0);
+
+        bar.Value = 0.5f;
+        Assert.Equal(0.5f, _view.DragAmount.Y, 2);
+
+        // The wheel scrolls the view through the row under the pointer.
+        float top = TopOfFirst;
+        var row = _items.First(r => MathF.Abs(r.Position.Y) <= 30.5f);
+        Input.SetPointerPosition(Screen(0, row.Position.Y));
+        Input.AddScroll(new Vector2(0, -2));
+        Frame();
+        Assert.Equal(top + 2 * _view.ScrollWheelFactor, TopOfFirst, 1);
+    }
+
+    [Fact]
     public void A_spring_to_a_target_raises_its_end_once()
     {
         int finished = 0;

@@ -141,17 +141,18 @@ public sealed class ScrollBar : Slider
         float length = h ? r.Z - r.X : r.W - r.Y;
         float size = MathF.Max(length * _barSize, 8);
         float free = length - size;
+        // From the left (horizontal) or the bottom (vertical); inverted bars start at the other end.
         float t = IsInverted ? 1 - Value : Value;
+        var po = PivotMath.Offset(thumb.Pivot);
         if (h)
         {
             thumb.Width = (int)size;
-            thumb.Owner.Position = track.Owner.TransformPoint(new Vector3(r.X + free * t + size * PivotMath.Offset(thumb.Pivot).X, (r.Y + r.W) / 2, 0));
+            thumb.Owner.Position = track.Owner.TransformPoint(new Vector3(r.X + free * t + size * po.X, (r.Y + r.W) / 2, 0));
         }
         else
         {
             thumb.Height = (int)size;
-            // Vertical bars start at the top.
-            thumb.Owner.Position = track.Owner.TransformPoint(new Vector3((r.X + r.Z) / 2, r.W - free * t - size * (1 - PivotMath.Offset(thumb.Pivot).Y), 0));
+            thumb.Owner.Position = track.Owner.TransformPoint(new Vector3((r.X + r.Z) / 2, r.Y + free * t + size * po.Y, 0));
         }
     }
 
@@ -164,7 +165,7 @@ public sealed class ScrollBar : Slider
             var r = Track.LocalRect;
             float length = (IsHorizontal ? r.Z - r.X : r.W - r.Y) * (1 - _barSize);
             if (length <= 0) return;
-            float d = (IsHorizontal ? e.Delta.X : -e.Delta.Y) * upp / length;
+            float d = (IsHorizontal ? e.Delta.X : e.Delta.Y) * upp / length;
             Value += IsInverted ? -d : d;
         }
     }

@@ -30,8 +30,19 @@ public sealed class ScrollView : Component, IUIEventTarget
     /// <summary>Which corner of the content meets the same corner of the view after a reset.</summary>
     public Pivot ContentPivot { get; set; } = Pivot.TopLeft;
 
-    public ScrollBar? HorizontalScrollBar { get; set; }
-    public ScrollBar? VerticalScrollBar { get; set; }
+    private ScrollBar? _hBar, _vBar;
+
+    public ScrollBar? HorizontalScrollBar
+    {
+        get => _hBar;
+        set { _hBar?.ValueChanged.Remove(OnBarChanged); _hBar = value; value?.ValueChanged.Add(OnBarChanged); if (IsActiveAndEnabled) UpdateScrollBars(); }
+    }
+
+    public ScrollBar? VerticalScrollBar
+    {
+        get => _vBar;
+        set { _vBar?.ValueChanged.Remove(OnBarChanged); _vBar = value; value?.ValueChanged.Add(OnBarChanged); if (IsActiveAndEnabled) UpdateScrollBars(); }
+    }
 
     [NotSaved] public CallbackList DragStarted { get; } = new();
     [NotSaved] public CallbackList DragFinished { get; } = new();
@@ -41,18 +52,7 @@ public sealed class ScrollView : Component, IUIEventTarget
     public bool IsDragging => _pressed && _dragStarted;
     public Vector2 Momentum => _momentum;
 
-    protected override void OnEnabled()
-    {
-        _panel = Owner.Get<Panel>();
-        if (HorizontalScrollBar != null) HorizontalScrollBar.ValueChanged.Add(OnBarChanged);
-        if (VerticalScrollBar != null) VerticalScrollBar.ValueChanged.Add(OnBarChanged);
-    }
-
-    protected override void OnDisabled()
-    {
-        HorizontalScrollBar?.ValueChanged.Remove(OnBarChanged);
-        VerticalScrollBar?.ValueChanged.Remove(OnBarChanged);
-    }
+    protected override void OnEnabled() => _panel = Owner.Get<Panel>();
 
     /// <summary>Bounds of the content (the panel's children) in the panel's space.</summary>
     public (Vector2 Min, Vector2 Max)? Bounds
@@ -174,7 +174,7 @@ public sealed class ScrollView : Component, IUIEventTarget
 
     public void UpdateScrollBars()
     {
-        if (HorizontalScrollBar == null && VerticalScrollBar == null) return;
+        if (_hBar == null && _vBar == null) return;
         var p = Panel;
         if (p == null || Bounds is not { } b) return;
         var c = p.ClipRect;
@@ -197,7 +197,7 @@ public sealed class ScrollView : Component, IUIEventTarget
 
     private void OnBarChanged()
     {
-        if (_updatingBars) return;
+        if (_updatingBars || !IsActiveAndEnabled) return;
         SetDragAmount(HorizontalScrollBar?.Value ?? 0, VerticalScrollBar?.Value ?? 0, false);
     }
 
