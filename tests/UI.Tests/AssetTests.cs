@@ -102,6 +102,7 @@ public sealed class AssetTests : UITestBase
         Assert.Equal(1, ErrorsContaining("missing SpriteAtlas 'missing'"));
         Assert.Equal(1, ErrorsContaining("has no sprite 'nope'"));
         Assert.Equal(1, ErrorsContaining("missing FontAsset 'nofont'"));
+        Assert.Equal(3, Errors.Count);
         var label = screen.Find("NoFont")!.Get<Label>()!;
         Assert.NotNull(label.DrawCall);
         Assert.True(label.PrintedSize.X > 40);

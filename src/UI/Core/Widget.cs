@@ -276,18 +276,18 @@ public abstract class Widget : Component
             Geometry.ApplyTransform(toWorld);
             changed = true;
         }
-        else if (visible && toWorld != LastWorld)
+        else if (visible && toWorld != _lastWorld)
         {
             Geometry.ApplyTransform(toWorld);
             changed = true;
         }
         if (visible != _lastVisible) changed = true;
         _lastVisible = visible;
-        LastWorld = toWorld;
+        _lastWorld = toWorld;
         return changed;
     }
 
-    private Matrix4x4 LastWorld;
+    private Matrix4x4 _lastWorld;
 
     internal bool IsDrawn => _lastVisible && Geometry.WorldCount > 0;
 

@@ -69,9 +69,11 @@ public sealed class Sprite : Widget
 
     protected override void Fill(WidgetGeometry geometry, float finalAlpha)
     {
-        if (_atlas == null || _atlas.IsUnloaded)
+        // No atlas draws nothing; a template that named a missing one has already said so.
+        if (_atlas == null) return;
+        if (_atlas.IsUnloaded)
         {
-            Report(_atlas == null ? $"sprite '{Owner.Name}' has no atlas" : $"sprite '{Owner.Name}': atlas '{_atlas.Name}' was unloaded");
+            Report($"sprite '{Owner.Name}': atlas '{_atlas.Name}' was unloaded");
             return;
         }
         if (_spriteName.Length == 0) return;
