@@ -57,7 +57,7 @@ public sealed class UpdateCommand : AsyncCommand<UpdateCommand.Settings>
         server.Faults.Chunked = s.Chunked;
         server.Faults.IgnoreRanges = s.IgnoreRanges;
 
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, server.Stopping);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
         Console.CancelKeyPress += onCancel;
         try

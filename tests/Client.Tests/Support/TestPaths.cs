@@ -1,0 +1,27 @@
+using System.Runtime.CompilerServices;
+using Quennbrook.Engine;
+
+namespace Quennbrook.Client.Tests.Support;
+
+/// <summary>
+/// Points the persistent data folder at a temporary folder of this test run before anything
+/// reads it, so no test touches the user's own data; tests that need a folder of their own set it.
+/// </summary>
+internal static class TestPaths
+{
+    public static readonly string RunFolder = Path.Combine(Path.GetTempPath(), "qb-client-tests-" + Environment.ProcessId);
+
+#pragma warning disable CA2255 // a test assembly choosing its own data folder before any test runs is the point
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QB_PERSISTENT_PATH"))) return;
+        Directory.CreateDirectory(RunFolder);
+        AppPaths.PersistentDataPath = RunFolder;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(RunFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+    }
+}
