@@ -53,7 +53,6 @@ public class NetworkManager : NetMsgDispatcher
     private int _reconnectedNum;
     private volatile bool _reconnecting;
     private volatile string? errMsg;
-    private readonly NetStatusMsg _nse = new();
     private volatile int _netDelay;
 
     /// <summary>When the delay measurement began (stopwatch ticks), 0 while it is stopped.</summary>
@@ -146,8 +145,7 @@ public class NetworkManager : NetMsgDispatcher
         if (signalled && _isConnectSuccess)
         {
             StartReceiving(tc);
-            _nse.Init(_reconnecting ? NetStatusMsg.EVENT_RECONNECTION_SUCCEED : NetStatusMsg.EVENT_CONNECTION_SUCCEED);
-            EnqueueEvent(_nse);
+            PostStatus(_reconnecting ? NetStatusMsg.EVENT_RECONNECTION_SUCCEED : NetStatusMsg.EVENT_CONNECTION_SUCCEED);
             _reconnectedNum = 0;
             _reconnecting = false;
         }
@@ -286,6 +284,12 @@ public class NetworkManager : NetMsgDispatcher
         }
     }
 
+    /// <summary>
+    /// A record per status: a success and a loss can wait in the queue together, and one shared
+    /// record would show both as the last one.
+    /// </summary>
+    private void PostStatus(string type) => EnqueueEvent(new NetStatusMsg().Init(type));
+
     public void EnqueueEvent(NetMessage msg)
     {
         lock (_eventQueues) _eventQueues.Enqueue(msg);
@@ -360,8 +364,7 @@ public class NetworkManager : NetMsgDispatcher
         if (dropQueued) Clear();
         else ClearConnection();
         _reconnectedNum = 0;
-        _nse.Init(NetStatusMsg.EVENT_CONNECTION_FAIL);
-        EnqueueEvent(_nse);
+        PostStatus(NetStatusMsg.EVENT_CONNECTION_FAIL);
     }
 
     /// <summary>Closes the connection; what is queued stays queued, and nothing is posted.</summary>
