@@ -19,6 +19,7 @@ public sealed class DownloadHandler : WebSink
 
     /// <summary>Free bytes of the disk that holds a folder; tests replace it.</summary>
     internal static Func<string, long> FreeSpaceProbe = DefaultFreeSpace;
+    internal static readonly Func<string, long> DefaultFreeSpaceProbe = DefaultFreeSpace;
 
     private FileStream? fs;
     private int _contentLength;

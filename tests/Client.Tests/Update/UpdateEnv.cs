@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using BaseLib;
+using LzmaLib;
+using Quennbrook.Engine;
+using ResourceLib;
+
+namespace Quennbrook.Client.Tests.Update;
+
+/// <summary>
+/// One update scenario: a fresh package, persistent folder and publish folder, a loopback
+/// server over the publish folder, the loop, and a record of every callback of the manager.
+/// </summary>
+/// <remarks>
+/// The cache and streaming paths are fixed for the process at first use, so every scenario wipes
+/// and reuses the same two folders rather than moving them.
+/// </remarks>
+public sealed class UpdateEnv : IDisposable
+{
+    private static string? s_packageRoot;
+    private static string? s_persistentRoot;
+
+    [ModuleInitializer]
+    internal static void PointFoldersAtTemp()
+    {
+        // Never let a test wipe a real user folder: both folders live in temp unless set outside.
+        if (Environment.GetEnvironmentVariable("QB_PERSISTENT_PATH") is not { Length: > 0 })
+            AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qb-update-persist-" + Environment.ProcessId);
+        if (Environment.GetEnvironmentVariable("QB_DATA_PATH") is not { Length: > 0 })
+            AppPaths.DataPath = Path.Combine(Path.GetTempPath(), "qb-update-package-" + Environment.ProcessId);
+        if (Environment.GetEnvironmentVariable(UpdateChild.ENV) is { Length: > 0 }) UpdateChild.Run();
+    }
+
+    private readonly bool _appSplit = ResConst.appSplit, _appMinSplit = ResConst.appMinSplit, _streamLz4 = ResConst.app_stream_lz4;
+    private readonly int _workers = ResConst.maxDecompressionFileNum;
+    private readonly string _gameHost = VersionMgr.s_GameHost, _versionUrl = VersionMgr.versionURL, _resUrl = VersionMgr.resUpdateURL;
+    private readonly uint[] _keys = ResConst.s_uiKs;
+    private readonly bool _useUpdate = AssetLoadMgr.useUpdate;
+
+    public UpdateEnv(bool serve = true)
+    {
+        s_packageRoot ??= ResConst.localStreamingURL[..^(ResConst.PLATFROM_DIR.Length)].TrimEnd('/') is var sa && sa.EndsWith("StreamingAssets", StringComparison.Ordinal)
+            ? Path.GetDirectoryName(sa)! : throw new InvalidOperationException("unexpected streaming path " + ResConst.localStreamingURL);
+        s_persistentRoot ??= Path.GetDirectoryName(ResConst.localCacheURL.TrimEnd('/'))!;
+        Wipe(s_packageRoot);
+        Wipe(s_persistentRoot);
+        AppPaths.DataPath = s_packageRoot;
+        AppPaths.PersistentDataPath = s_persistentRoot;
+        BuiltinResources.Root = null;
+        BuiltinResources.ClearCache();
+        Preferences.Reload();
+        Host = new HeadlessHost();
+        DownlaodFile.Clear();
+        VersionMgr.ResetInstance();
+        PackSignature.PublicKey = null;
+        DownloadHandler.FreeSpaceProbe = DownloadHandler.DefaultFreeSpaceProbe;
+        DownlaodFile.s_stallTimeout = 30f;
+        ResConst.appSplit = true;
+        ResConst.appMinSplit = false;
+        ResConst.app_stream_lz4 = true;
+        AssetLoadMgr.useUpdate = true;
+        PublishRoot = Path.Combine(Path.GetTempPath(), "qb-update-publish-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(PublishRoot, "android"));
+        if (serve)
+        {
+            Server = new LoopbackHttpServer(PublishRoot);
+            SetServer(Server.BaseUrl);
+        }
+        Mgr.onLoadingState = null;
+    }
+
+    public HeadlessHost Host { get; }
+    public LoopbackHttpServer? Server { get; }
+    public string PublishRoot { get; }
+    public static string PackageRoot => s_packageRoot!;
+    public static string CacheFolder => ResConst.localCacheURL;
+    public VersionMgr Mgr => VersionMgr.instance;
+
+    public List<VersionMgr.UpdateState> States { get; } = new();
+    public List<(ErrorType Type, string Text)> Errors { get; } = new();
+    public List<VersionMgr.LoadingState> Milestones { get; } = new();
+    public List<(long Cur, long Total)> Totals { get; } = new();
+    public int Completions { get; set; }
+    public bool? CheckedHasUpdate { get; private set; }
+    public bool AppUpdateAsked { get; private set; }
+
+    /// <summary>Points the record, pack and account URLs at <paramref name="baseUrl"/>; the package record names it too.</summary>
+    public void SetServer(string baseUrl)
+    {
+        VersionMgr.versionURL = baseUrl;
+        VersionMgr.resUpdateURL = baseUrl;
+        VersionMgr.s_GameHost = baseUrl;
+    }
+
+    // ---------------------------------------------------------------- the package
+
+    public void WriteBuiltin(string name, string text)
+    {
+        var path = Path.Combine(PackageRoot, "Resources", name + ".txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        BuiltinResources.ClearCache();
+    }
+
+    /// <summary>Packaged LZ4 files and their list; returns name → original bytes.</summary>
+    public Dictionary<string, byte[]> WritePackagedFiles(IEnumerable<(string Name, byte[] Data)> files)
+    {
+        var list = new List<string>();
+        var map = new Dictionary<string, byte[]>();
+        foreach (var (name, data) in files)
+        {
+            var path = ResConst.localStreamingURL + name;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, LZ4Tool.Compress(data));
+            list.Add(name + ":" + data.Length);
+            map[name] = data;
+        }
+        WriteBuiltin(ResConst.BUILDIN_RES_CONFIG, string.Join(",", list));
+        return map;
+    }
+
+    /// <summary>A package whose record is <paramref name="record"/>, already past its first run.</summary>
+    public void InstalledPackage(string record, int? localVersion = null, string index = "")
+    {
+        WriteBuiltin(ResConst.VERSION_INFO_NAME, record);
+        WriteBuiltin(ResConst.BUILDIN_RES_CONFIG, "");
+        var info = new VersionInfo();
+        info.SetData(record);
+        Preferences.SetString(VersionMgr.LOCAL_APP_SHOW_VERSION, info.appShowVersion ?? "");
+        if (localVersion != null)
+            Preferences.SetString(VersionMgr.LOCAL_UPDATE_RES_LIST_INFO_KEY, ";" + localVersion + ";" + index);
+        Preferences.Save();
+    }
+
+    // ---------------------------------------------------------------- the publish folder
+
+    public string Publish(string relative, byte[] data)
+    {
+        var path = Path.Combine(PublishRoot, "android", relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, data);
+        return path;
+    }
+
+    public void PublishRecord(string text) => Publish("versionInfo.txt", System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes a pack of <paramref name="files"/> (relative path → bytes) and publishes it under <paramref name="name"/>.</summary>
+    public byte[] PublishPack(string name, IReadOnlyDictionary<string, byte[]> files, ECDsaKey? signer = null)
+    {
+        var pack = BuildPack(files);
+        var path = Publish(name, pack);
+        if (signer != null) File.WriteAllBytes(path + PackSignature.SIG_EXTENSION, signer.Sign(pack));
+        return pack;
+    }
+
+    public static byte[] BuildPack(IReadOnlyDictionary<string, byte[]> files)
+    {
+        var src = Path.Combine(Path.GetTempPath(), "qb-pack-src-" + Guid.NewGuid().ToString("N"));
+        var upk = src + ".upk";
+        try
+        {
+            foreach (var (rel, data) in files)
+            {
+                var p = Path.Combine(src, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+                File.WriteAllBytes(p, data);
+            }
+            UpkPackFolder.Pack(src, upk, null, LZ4Tool.Compress);
+            return File.ReadAllBytes(upk);
+        }
+        finally
+        {
+            try { Directory.Delete(src, true); } catch (IOException) { }
+            File.Delete(upk);
+        }
+    }
+
+    // ---------------------------------------------------------------- running
+
+    public void Start(bool listenChecked = false, bool listenAppUpdate = true)
+    {
+        Mgr.Init();
+        Mgr.StartUpdate(
+            () => Completions++,
+            (_, _) => { },
+            (cur, total) => Totals.Add((cur, total)),
+            s => States.Add(s),
+            (t, text) => Errors.Add((t, text)),
+            true,
+            listenChecked ? b => CheckedHasUpdate = b : null,
+            listenAppUpdate ? () => AppUpdateAsked = true : null,
+            (m, _) => Milestones.Add(m));
+    }
+
+    /// <summary>Steps the loop until <paramref name="condition"/> holds; fails the test after the time limit.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 15, string? what = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"not reached in {seconds} s: {what ?? "condition"}; state {Mgr.state}, errors: {string.Join(" | ", Errors.Select(e => e.Type + " " + e.Text))}");
+            Host.Step(1f / 60f);
+            Mgr.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Until the run is done or reported an error.</summary>
+    public void RunToEnd(double seconds = 15) =>
+        RunUntil(() => Mgr.state is VersionMgr.UpdateState.done || Errors.Count > 0 || (Mgr.state == VersionMgr.UpdateState.wait && (CheckedHasUpdate != null || AppUpdateAsked)), seconds, "end of the run");
+
+    public string CachePath(string relative) => CacheFolder + relative;
+
+    private static void Wipe(string folder)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        DownlaodFile.Clear();
+        VersionMgr.ResetInstance();
+        ThreadInstance.Clear();
+        Server?.Dispose();
+        Host.Shutdown();
+        ResConst.appSplit = _appSplit;
+        ResConst.appMinSplit = _appMinSplit;
+        ResConst.app_stream_lz4 = _streamLz4;
+        ResConst.maxDecompressionFileNum = _workers;
+        ResConst.s_uiKs = _keys;
+        VersionMgr.s_GameHost = _gameHost;
+        VersionMgr.versionURL = _versionUrl;
+        VersionMgr.resUpdateURL = _resUrl;
+        AssetLoadMgr.useUpdate = _useUpdate;
+        PackSignature.PublicKey = null;
+        DownloadHandler.FreeSpaceProbe = DownloadHandler.DefaultFreeSpaceProbe;
+        try { Directory.Delete(PublishRoot, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A P-256 key pair for signing packs in tests.</summary>
+public sealed class ECDsaKey : IDisposable
+{
+    private readonly System.Security.Cryptography.ECDsa _key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
+    public string PublicKey => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
+
+    public byte[] Sign(byte[] data) =>
+        _key.SignData(data, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.Rfc3279DerSequence);
+
+    public void Dispose() => _key.Dispose();
+}
