@@ -14,6 +14,7 @@ namespace Quennbrook.DevServer.Update;
 public sealed class PublishFileHandler
 {
     private const int BUFFER_SIZE = 64 * 1024;
+    private const long HASH_EVERY_TIME_LIMIT = 256L * 1024 * 1024;
 
     private readonly FaultOptions _faults;
     private readonly RequestLog _log;
@@ -147,16 +148,21 @@ public sealed class PublishFileHandler
         return info.Exists ? info : null;
     }
 
-    /// <summary>A strong validator from the content, so two copies differ even with the same size and time.</summary>
+    /// <summary>
+    /// A strong validator from the content, so two copies differ even with the same size and time.
+    /// Hashed on every request; only very large files are remembered by size and time.
+    /// </summary>
     private string ETagOf(FileInfo file)
     {
-        var key = (file.FullName, file.Length, file.LastWriteTimeUtc.Ticks);
-        return _etags.GetOrAdd(key, static k =>
-        {
-            using var fs = new FileStream(k.Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BUFFER_SIZE);
-            var hash = SHA256.HashData(fs);
-            return "\"" + Convert.ToHexStringLower(hash.AsSpan(0, 12)) + "\"";
-        });
+        if (file.Length <= HASH_EVERY_TIME_LIMIT) return HashOf(file.FullName);
+        return _etags.GetOrAdd((file.FullName, file.Length, file.LastWriteTimeUtc.Ticks), static k => HashOf(k.Path));
+    }
+
+    private static string HashOf(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BUFFER_SIZE);
+        var hash = SHA256.HashData(fs);
+        return "\"" + Convert.ToHexStringLower(hash.AsSpan(0, 12)) + "\"";
     }
 
     private static bool IfRangeHolds(string? ifRange, string etag, DateTimeOffset lastModified)

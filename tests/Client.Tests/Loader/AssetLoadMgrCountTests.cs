@@ -19,20 +19,18 @@ public sealed class AssetLoadMgrCountTests : IDisposable
     {
         _env.CacheBundle("roles/hero", "cache");
         var calls = new List<string>();
+        var frames = new List<int>();
         var progress = new List<float>();
-        Mgr.GetAssetAsync<TextAsset>("roles/hero", a => calls.Add("first:" + a?.Text), p => progress.Add(p));
+        Mgr.GetAssetAsync<TextAsset>("roles/hero", a => { calls.Add("first:" + a?.Text); frames.Add(Clock.FrameCount); }, progress.Add);
         Mgr.GetAssetAsync<TextAsset>("roles/hero", _ => throw new InvalidOperationException("a caller's own fault"));
-        Mgr.GetAssetAsync<TextAsset>("ROLES/hero", a => calls.Add("third:" + a?.Text), _ => calls.Add("second progress"));
+        Mgr.GetAssetAsync<TextAsset>("ROLES/hero", a => { calls.Add("third:" + a?.Text); frames.Add(Clock.FrameCount); },
+            _ => calls.Add("second progress"));
         Assert.Equal(1, Mgr.loadingCount);
         Assert.Empty(calls);
 
-        int frame = 0, doneFrame = -1;
-        _env.StepUntil(() =>
-        {
-            frame++;
-            if (calls.Count > 0 && doneFrame < 0) doneFrame = frame;
-            return calls.Count >= 2;
-        });
+        _env.StepUntil(() => calls.Count > 0);
+        Assert.Equal(2, frames.Count);
+        Assert.Equal(frames[0], frames[1]);
         Assert.Equal(new[] { "first:cache", "third:cache" }, calls);
         Assert.Contains("a caller's own fault", _env.ScriptErrors);
         Assert.Equal(3, Mgr.FindInfo("roles/hero")!.cite);

@@ -47,6 +47,17 @@ public sealed class PublishServerTests : IDisposable
         Assert.Equal(_pack[1000..], await part.Content.ReadAsByteArrayAsync());
         Assert.Equal($"bytes 1000-{_pack.Length - 1}/{_pack.Length}", part.Content.Headers.ContentRange!.ToString());
 
+        // The date validator works the same.
+        var byDate = new HttpRequestMessage(HttpMethod.Get, server.Url + "android/update_res.upk3");
+        byDate.Headers.Range = new RangeHeaderValue(299_000, null);
+        byDate.Headers.IfRange = new RangeConditionHeaderValue(whole.Content.Headers.LastModified!.Value);
+        var tail = await _http.SendAsync(byDate);
+        Assert.Equal(HttpStatusCode.PartialContent, tail.StatusCode);
+        Assert.Equal(_pack[299_000..], await tail.Content.ReadAsByteArrayAsync());
+
+        var head = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, server.Url + "android/update_res.upk3"));
+        Assert.Equal(_pack.Length, head.Content.Headers.ContentLength);
+
         // A validator of another copy gets the whole file again, never a splice.
         var stale = new HttpRequestMessage(HttpMethod.Get, server.Url + "android/update_res.upk3");
         stale.Headers.Range = new RangeHeaderValue(1000, null);
@@ -104,6 +115,25 @@ public sealed class PublishServerTests : IDisposable
         await (await part.Content.ReadAsStreamAsync()).CopyToAsync(received);
         Assert.Equal(_pack, received.ToArray());
         Assert.Contains(server.Requests, r => r.Cut && r.BodyBytes == cutAfter);
+    }
+
+    [Fact]
+    public async Task Another_copy_of_the_same_size_and_time_has_another_validator()
+    {
+        using var server = QbServerFixture.Start(_root);
+        var file = Path.Combine(_root, "android", "update_res.upk3");
+        var stamp = File.GetLastWriteTimeUtc(file);
+        var first = await _http.GetAsync(server.Url + "android/update_res.upk3");
+        var other = RandomNumberGenerator.GetBytes(_pack.Length);
+        File.WriteAllBytes(file, other);
+        File.SetLastWriteTimeUtc(file, stamp);
+
+        var resume = new HttpRequestMessage(HttpMethod.Get, server.Url + "android/update_res.upk3");
+        resume.Headers.Range = new RangeHeaderValue(1000, null);
+        resume.Headers.IfRange = new RangeConditionHeaderValue(first.Headers.ETag!);
+        var answer = await _http.SendAsync(resume);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(other, await answer.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
