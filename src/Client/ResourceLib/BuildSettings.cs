@@ -18,7 +18,8 @@ public sealed class BuildSettings
 
     // Setting names: the key in settings.json and the environment variable that overrides it.
     public const string KEY_CLIENT_SECRET = "clientSecret";
-    public const string KEY_APP_KEY = "appKey";
+    public const string KEY_APP_KEY_INTRANET = "appKeyIntranet";
+    public const string KEY_APP_KEY_PUBLISHER = "appKeyPublisher";
     public const string KEY_SCRIPT_TEST_KEY = "scriptTestKey";
     public const string KEY_SCRIPT_PACK_KEY = "scriptPackKey";
     public const string KEY_SCRIPT_PACK_KEY_CONSTANT = "scriptPackKeyConstant";
@@ -30,7 +31,8 @@ public sealed class BuildSettings
     private static readonly (string Key, string Env)[] s_names =
     {
         (KEY_CLIENT_SECRET, "QB_CLIENT_SECRET"),
-        (KEY_APP_KEY, "QB_APP_KEY"),
+        (KEY_APP_KEY_INTRANET, "QB_APP_KEY_INTRANET"),
+        (KEY_APP_KEY_PUBLISHER, "QB_APP_KEY_PUBLISHER"),
         (KEY_SCRIPT_TEST_KEY, "QB_SCRIPT_TEST_KEY"),
         (KEY_SCRIPT_PACK_KEY, "QB_SCRIPT_PACK_KEY"),
         (KEY_SCRIPT_PACK_KEY_CONSTANT, "QB_SCRIPT_PACK_KEY_CONSTANT"),
@@ -61,11 +63,14 @@ public sealed class BuildSettings
     /// <summary>The package's settings file.</summary>
     public static string DefaultPath => Path.Combine(AppPaths.DataPath, FILE_NAME);
 
-    /// <summary>Client secret mixed into request signatures.</summary>
-    public string ClientSecret { get; private init; } = "";
+    /// <summary>Client secret mixed into request signatures (8 ASCII characters).</summary>
+    public string ClientSecret { get; private init; } = "W3R8T6Y2";
 
-    /// <summary>Application key sent to the game host when the platform SDK has none.</summary>
-    public string AppKey { get; private init; } = "";
+    /// <summary>Application key of the maker's own endpoint row.</summary>
+    public string AppKeyIntranet { get; private init; } = "kb7e41c09d2f6a35b8";
+
+    /// <summary>Application key of the publisher's endpoint rows.</summary>
+    public string AppKeyPublisher { get; private init; } = "kb93f0a6d1c84e27b5";
 
     /// <summary>XXTEA key of scripts enciphered for test mode: 32 printable ASCII characters.</summary>
     public string ScriptTestKey { get; private init; } = "QuennbrookTestModeScriptKey00001";
@@ -131,7 +136,8 @@ public sealed class BuildSettings
         var s = new BuildSettings
         {
             ClientSecret = Text(KEY_CLIENT_SECRET, d.ClientSecret),
-            AppKey = Text(KEY_APP_KEY, d.AppKey),
+            AppKeyIntranet = Text(KEY_APP_KEY_INTRANET, d.AppKeyIntranet),
+            AppKeyPublisher = Text(KEY_APP_KEY_PUBLISHER, d.AppKeyPublisher),
             ScriptTestKey = Text(KEY_SCRIPT_TEST_KEY, d.ScriptTestKey),
             ScriptPackKey = values.TryGetValue(KEY_SCRIPT_PACK_KEY, out var k) ? ParseWords(KEY_SCRIPT_PACK_KEY, k) : d.ScriptPackKey,
             ScriptPackKeyConstant = values.TryGetValue(KEY_SCRIPT_PACK_KEY_CONSTANT, out var c) ? ParseWord(KEY_SCRIPT_PACK_KEY_CONSTANT, c) : d.ScriptPackKeyConstant,

@@ -37,8 +37,9 @@ public static class ResConst
     public static int maxDecompressionFileNum = 10;
     public static bool b_isTestMode;
     public static int s_appPlatform;
-    public static string s_appKey = BuildSettings.Current.AppKey;
-    public static string gameSecret = BuildSettings.Current.ClientSecret;
+    // Filled at boot: the key by the platform bridge, the secret from the configuration.
+    public static string s_appKey = "";
+    public static string gameSecret = "";
     public static readonly int PHY_LAYER = 1 << (Layers.NameToLayer("Phy") % 32);
 
     // ---------------------------------------------------------------- keys (never logged)

@@ -22,8 +22,9 @@ public class BuildSettingsTests
     public void A_missing_file_gives_the_defaults_and_values_never_show_in_text()
     {
         using var tmp = new TempFolder();
-        var s = BuildSettings.Load(Path.Combine(tmp.Path, "none.json"), new Dictionary<string, string> { ["QB_APP_KEY"] = "s3cr3t-app-key" });
-        Assert.Equal("s3cr3t-app-key", s.AppKey);
+        var s = BuildSettings.Load(Path.Combine(tmp.Path, "none.json"), new Dictionary<string, string> { ["QB_APP_KEY_PUBLISHER"] = "s3cr3t-app-key" });
+        Assert.Equal("s3cr3t-app-key", s.AppKeyPublisher);
+        Assert.Equal(("W3R8T6Y2", "kb7e41c09d2f6a35b8"), (s.ClientSecret, s.AppKeyIntranet));
         Assert.DoesNotContain("s3cr3t", s.ToString());
     }
 
