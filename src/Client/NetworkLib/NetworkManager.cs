@@ -429,6 +429,16 @@ public class NetworkManager : NetMsgDispatcher
         Interlocked.Exchange(ref _stamp, 1);
     }
 
+    /// <summary>Back to the state of a new manager, for a fresh start in the same process (tests).</summary>
+    internal void Reset()
+    {
+        Clear();
+        _reconnecting = false;
+        _reconnectedNum = 0;
+        _netDelay = 0;
+        errMsg = null;
+    }
+
     /// <summary>Clears and lets go of the wait handle (the singleton is never destroyed).</summary>
     internal void Destroy()
     {
