@@ -116,4 +116,18 @@ public sealed class AssetLoadMgrSourceTests : IDisposable
         Assert.Equal("cache", LoaderEnv.SourceOf(_env.Mgr.GetAsset<TextAsset>("roles/HERO")));
         Assert.Equal(2, _env.Mgr.FindInfo("roles/hero")!.cite);
     }
+
+    [Fact]
+    public void An_atlas_bundle_is_reached_through_its_template_and_a_scene_bundle_has_no_main_object()
+    {
+        var w = new BundleWriter("comatlas/ui") { MainName = "atlas_ui.txt" };
+        w.Add(new TextAsset("atlas_ui.txt", "sprites"));
+        w.Add("atlas_ui.prefab", "template", System.Text.Encoding.UTF8.GetBytes("{\"objects\":[{\"name\":\"atlas\"}]}"));
+        var atlas = Bundle.OpenBytes(w.ToBytes());
+        Assert.Equal("builtin:atlas", LoaderEnv.SourceOf(AssetLoadMgr.GetMainAsset(atlas)));
+
+        Assert.Null(AssetLoadMgr.GetMainAsset(Bundle.OpenBytes(LoaderEnv.TextBundle("scenes/a", "", scenes: true))));
+        Assert.Null(AssetLoadMgr.GetMainAsset(Bundle.OpenBytes(new BundleWriter("roles/empty").ToBytes())));
+        Assert.Null(AssetLoadMgr.GetMainAsset(null));
+    }
 }
