@@ -141,6 +141,7 @@ public sealed class DownloadHandler : WebSink
     {
         if (_failed || total != _downedLength || total <= 0) return false;
         _contentLength = total;
+        eventTotalLength?.Invoke(total);
         Finish(DirectoryPath + "/" + _fileName);
         return true;
     }
@@ -206,7 +207,17 @@ public sealed class DownloadHandler : WebSink
 
     private void RestartTemp()
     {
-        try { fs?.SetLength(0); } catch (IOException) { }
+        // A stream opened for appending cannot be cut, so the file is opened anew, empty.
+        try
+        {
+            fs?.Dispose();
+            fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fs = null;
+            Fail(ErrorType.io, "::cannot restart the download file " + TempPath + ": " + e.Message);
+        }
         _downedLength = 0;
         _contentLength = 0;
         ResumeValidator = null;
