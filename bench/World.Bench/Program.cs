@@ -46,18 +46,24 @@ if (words)
 {
     var s = BenchmarkRunner.Run<WordBench>(config);
     var rMask = Mean(s, nameof(WordBench.RegexMask));
+    var oMaskSlice = Mean(s, nameof(WordBench.SearchMaskSlice));
     var oMask = Mean(s, nameof(WordBench.SearchMask));
     var rFind = Mean(s, nameof(WordBench.RegexFind));
+    var oFindSlice = Mean(s, nameof(WordBench.SearchFindSlice));
     var oFind = Mean(s, nameof(WordBench.SearchFind));
     var rBuild = Mean(s, nameof(WordBench.RegexBuild));
     var oBuild = Mean(s, nameof(WordBench.SearchBuild));
-    if (rMask is null || oMask is null || rFind is null || oFind is null || rBuild is null || oBuild is null) failures++;
+    if (rMask is null || oMask is null || oMaskSlice is null || rFind is null || oFind is null || oFindSlice is null || rBuild is null || oBuild is null) failures++;
     else
     {
-        double mbs(double ns) => WordBench.TextUtf8Bytes / 1e6 / (ns / 1e9);
-        lines.Add(string.Format(inv, "words: text {0:F1} MB UTF-8 ({1:F1} M chars), {2} words", WordBench.TextUtf8Bytes / 1e6, WordBench.TextChars / 1e6, WordBench.WordCount));
-        lines.Add(string.Format(inv, "words: mask {0:F0} MB/s vs Regex {1:F0} MB/s: {2:F2}x (goal at least 5x and 100 MB/s)", mbs(oMask.Value), mbs(rMask.Value), rMask.Value / oMask.Value));
-        lines.Add(string.Format(inv, "words: find all {0:F0} MB/s vs Regex {1:F0} MB/s: {2:F2}x", mbs(oFind.Value), mbs(rFind.Value), rFind.Value / oFind.Value));
+        double full(double ns) => WordBench.TextUtf8Bytes / 1e6 / (ns / 1e9);
+        double slice(double ns) => WordBench.SliceUtf8Bytes / 1e6 / (ns / 1e9);
+        lines.Add(string.Format(inv, "words: text {0:F1} MB UTF-8 ({1:F1} M chars), Regex slice {2:F1} MB, {3} words",
+            WordBench.TextUtf8Bytes / 1e6, WordBench.TextChars / 1e6, WordBench.SliceUtf8Bytes / 1e6, WordBench.WordCount));
+        lines.Add(string.Format(inv, "words: mask {0:F0} MB/s over 100 MB, {1:F0} MB/s on the slice; Regex {2:F2} MB/s on the slice: {3:F0}x (goal at least 5x and 100 MB/s)",
+            full(oMask.Value), slice(oMaskSlice.Value), slice(rMask.Value), rMask.Value / oMaskSlice.Value));
+        lines.Add(string.Format(inv, "words: find all {0:F0} MB/s over 100 MB, {1:F0} MB/s on the slice; Regex {2:F2} MB/s on the slice: {3:F0}x",
+            full(oFind.Value), slice(oFindSlice.Value), slice(rFind.Value), rFind.Value / oFindSlice.Value));
         lines.Add(string.Format(inv, "words: building the automaton {0:F1} ms, compiling the Regex {1:F1} ms", oBuild.Value / 1e6, rBuild.Value / 1e6));
     }
 }

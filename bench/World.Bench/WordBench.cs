@@ -10,6 +10,8 @@ namespace Quennbrook.World.Bench;
 /// Masking and finding 20,000 listed words in about 100 MB (UTF-8) of mixed Chinese and Latin chat
 /// text, beside one compiled alternation of the same words run over the same text normalised
 /// beforehand (the regex does no folding of its own and has no whole-word rule, so it does less).
+/// The regex reads only the first 2 MB, which takes it seconds already; both sides are compared on
+/// that slice and as throughput.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,9 +24,14 @@ public class WordBench
     public static long TextUtf8Bytes;
     public static int TextChars;
 
+    /// <summary>The Regex is far slower, so it reads only the first lines: this many UTF-8 bytes.</summary>
+    public const long SliceTarget = 2_000_000;
+    public static long SliceUtf8Bytes;
+
     private string[] _words = null!;
     private string _text = null!;
-    private string _normalised = null!;
+    private string _slice = null!;
+    private string _sliceNormalised = null!;
     private IllegalWordsSearch _search = null!;
     private Regex _regex = null!;
 
@@ -72,8 +79,14 @@ public class WordBench
         // Chat lines: runs of ideographs, Latin words, digits and punctuation, now and then a listed word.
         var sb = new StringBuilder(52_000_000);
         long utf8 = 0;
+        int sliceChars = 0;
         while (utf8 < 100_000_000)
         {
+            if (sliceChars == 0 && utf8 >= SliceTarget)
+            {
+                sliceChars = sb.Length;
+                SliceUtf8Bytes = utf8;
+            }
             int before = sb.Length;
             int parts = rng.Next(3, 12);
             for (int p = 0; p < parts; p++)
@@ -92,7 +105,8 @@ public class WordBench
         _text = sb.ToString();
         TextUtf8Bytes = utf8;
         TextChars = _text.Length;
-        _normalised = IllegalWordsSearch.ToSenseIllegalWords(_text);
+        _slice = _text[..sliceChars];
+        _sliceNormalised = IllegalWordsSearch.ToSenseIllegalWords(_slice);
 
         _search = new IllegalWordsSearch(0);
         _search.SetKeywords(_words);
@@ -102,19 +116,27 @@ public class WordBench
     private static Regex BuildRegex(string[] words) =>
         new(string.Join("|", words.Select(w => Regex.Escape(IllegalWordsSearch.ToSenseIllegalWords(w)))), RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
-    [Benchmark(Baseline = true, Description = "Regex.Replace (pre-normalised)")]
+    [Benchmark(Baseline = true, Description = "Regex.Replace, slice (pre-normalised)")]
     [BenchmarkCategory("mask")]
-    public int RegexMask() => _regex.Replace(_normalised, m => new string('*', m.Length)).Length;
+    public int RegexMask() => _regex.Replace(_sliceNormalised, m => new string('*', m.Length)).Length;
 
-    [Benchmark(Description = "IllegalWordsSearch.Replace")]
+    [Benchmark(Description = "IllegalWordsSearch.Replace, slice")]
+    [BenchmarkCategory("mask")]
+    public int SearchMaskSlice() => _search.Replace(_slice, '*').Length;
+
+    [Benchmark(Description = "IllegalWordsSearch.Replace, 100 MB")]
     [BenchmarkCategory("mask")]
     public int SearchMask() => _search.Replace(_text, '*').Length;
 
-    [Benchmark(Baseline = true, Description = "Regex.Count (pre-normalised)")]
+    [Benchmark(Baseline = true, Description = "Regex.Count, slice (pre-normalised)")]
     [BenchmarkCategory("find")]
-    public int RegexFind() => _regex.Count(_normalised);
+    public int RegexFind() => _regex.Count(_sliceNormalised);
 
-    [Benchmark(Description = "IllegalWordsSearch.FindAll")]
+    [Benchmark(Description = "IllegalWordsSearch.FindAll, slice")]
+    [BenchmarkCategory("find")]
+    public int SearchFindSlice() => _search.FindAll(_slice).Count;
+
+    [Benchmark(Description = "IllegalWordsSearch.FindAll, 100 MB")]
     [BenchmarkCategory("find")]
     public int SearchFind() => _search.FindAll(_text).Count;
 

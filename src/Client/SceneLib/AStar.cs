@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace SceneLib;
 
@@ -31,7 +33,15 @@ public class AStar
     /// entered start out as 1.
     /// </summary>
     private readonly byte[] _closeSet;
-    private readonly float[] _g;
+    /// <summary>Per reached cell: cost from the start and its indices, read back when it is expanded.</summary>
+    private struct CellState
+    {
+        public float G;
+        public int Row;
+        public int Col;
+    }
+
+    private readonly CellState[] _state;
     private readonly int[] _parent;
     private readonly AStarOpenList _openList = new();
 
@@ -44,7 +54,7 @@ public class AStar
         int n = grid.WalkTable.Length;
         _closeSet = new byte[n];
         ResetMarks();
-        _g = new float[n];
+        _state = new CellState[n];
         _parent = new int[n];
         for (int k = 0; k < 8; k++)
         {
@@ -101,25 +111,23 @@ public class AStar
     private List<int>? searchPath()
     {
         var grid = _grid;
-        int pw = grid.PaddedWidth;
-        var penalty = grid.PenaltyTable;
-        var marks = _closeSet;
-        var g = _g;
-        var parent = _parent;
         var open = _openList;
-        var offsets = _stepOffset;
-        var costs = _stepCost;
-        var stepRow = _stepRow;
-        var stepCol = _stepCol;
 
         // Walkability set since the marks were reset: the closed cells must follow it.
         if (_marksVersion != grid.WalkVersion) ResetMarks();
 
+        // Every neighbour index lies inside the bordered tables, so they are read without range checks.
+        ref byte marks = ref MemoryMarshal.GetArrayDataReference(_closeSet);
+        ref byte penalty = ref MemoryMarshal.GetArrayDataReference(grid.PenaltyTable);
+        ref CellState state = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref int parent = ref MemoryMarshal.GetArrayDataReference(_parent);
+        ReadOnlySpan<int> offsets = _stepOffset, costs = _stepCost, stepRow = _stepRow, stepCol = _stepCol;
+
         int start = grid.Index(_startNode!.row, _startNode.col);
         int goal = grid.Index(_endNode!.row, _endNode.col);
         int goalRow = _endNode.row, goalCol = _endNode.col;
-        g[start] = 0;
-        parent[start] = -1;
+        Unsafe.Add(ref state, start) = new CellState { G = 0, Row = _startNode.row, Col = _startNode.col };
+        Unsafe.Add(ref parent, start) = -1;
         open.Add(0, start);
 
         int limit = SceneConst.ASTAR_COUNT_MAXVALUE;
@@ -128,26 +136,32 @@ public class AStar
         {
             count++;
             int cur = open.PopFirst();
-            marks[cur] = MARK_CLOSED;
+            Unsafe.Add(ref marks, cur) = MARK_CLOSED;
             if (cur == goal)
             {
                 LastIterations = count;
                 return getPath(start, goal);
             }
 
-            float curG = g[cur];
-            int row = cur % pw - 1, col = cur / pw - 1;
+            ref CellState c = ref Unsafe.Add(ref state, cur);
+            float curG = c.G;
+            int row = c.Row, col = c.Col;
             for (int k = 0; k < 8; k++)
             {
                 int nb = cur + offsets[k];
-                if (marks[nb] != MARK_NONE) continue;
-                int p = penalty[nb];
+                ref byte mark = ref Unsafe.Add(ref marks, nb);
+                if (mark != MARK_NONE) continue;
+                int p = Unsafe.Add(ref penalty, nb);
                 float ng = curG + costs[k] + p;
-                int h = Math.Abs(row + stepRow[k] - goalRow) + Math.Abs(col + stepCol[k] - goalCol);
-                g[nb] = ng;
-                parent[nb] = cur;
+                int nr = row + stepRow[k], nc = col + stepCol[k];
+                int h = Math.Abs(nr - goalRow) + Math.Abs(nc - goalCol);
+                ref CellState s = ref Unsafe.Add(ref state, nb);
+                s.G = ng;
+                s.Row = nr;
+                s.Col = nc;
+                Unsafe.Add(ref parent, nb) = cur;
                 open.Add(ng + h, nb);
-                marks[nb] = MARK_OPEN;
+                mark = MARK_OPEN;
             }
         }
         LastIterations = count;
