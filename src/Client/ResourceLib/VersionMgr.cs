@@ -314,6 +314,11 @@ public sealed partial class VersionMgr
 
         if (ResConst.appMinSplit)
         {
+            if (_splitListError != null)
+            {
+                OnError(ErrorType.other, _splitListError);
+                return;
+            }
             isLoadedFirstSplit = CheckSplitLoadedByLevel(1);
             if (!isLoadedFirstSplit)
             {

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Quennbrook.Engine;
+using ResourceLib;
+
+namespace Quennbrook.Client.Tests.Update;
+
+/// <summary>The client's process dies half-way; the next start must end exactly where a clean run ends.</summary>
+public sealed class KilledProcessTests
+{
+    public enum KillPoint { Download, Unpack }
+
+    private static Dictionary<string, byte[]> Content(int files, int size)
+    {
+        var rng = new Random(11);
+        var map = new Dictionary<string, byte[]>();
+        for (int i = 0; i < files; i++)
+        {
+            var data = new byte[size];
+            rng.NextBytes(data);
+            map[$"roles/r{i % 10}/m{i}.qbb"] = data;
+        }
+        return map;
+    }
+
+    [Theory]
+    [InlineData(KillPoint.Download)]
+    [InlineData(KillPoint.Unpack)]
+    public void The_next_start_after_a_kill_reaches_the_published_version_with_every_bundle_identical(KillPoint point)
+    {
+        using var env = new UpdateEnv();
+        ResConst.appMinSplit = false;
+        env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
+        // Older copies in the cache that the pack replaces.
+        var content = Content(point == KillPoint.Unpack ? 400 : 100, 50_000);
+        foreach (var name in content.Keys.Take(20))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(env.CachePath(name))!);
+            File.WriteAllText(env.CachePath(name), "old");
+        }
+        var pack = env.PublishPack("update_res.upk3", content);
+        env.PublishRecord($"default;1;1.0;3:0,4:{pack.Length};1.1.4;");
+        if (point == KillPoint.Download) env.Server!.ThrottleMs = 4;
+
+        string temp = VersionMgr.LocalUpdatePackPath(3) + DownloadHandler.TEMP_SUFFIX;
+        var killed = new ManualResetEventSlim();
+        using (var child = UpdateChild.Start(env.Server!.BaseUrl))
+        {
+            var lines = new List<string>();
+            child.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (lines) lines.Add(e.Data);
+                if (point == KillPoint.Unpack && e.Data == "STATE " + (int)VersionMgr.UpdateState.decodeUpk) KillNow(child, killed);
+            };
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginOutputReadLine();
+            child.BeginErrorReadLine();
+            var watch = Stopwatch.StartNew();
+            while (!killed.IsSet && !child.HasExited && watch.Elapsed.TotalSeconds < 30)
+            {
+                if (point == KillPoint.Download && File.Exists(temp) && new FileInfo(temp).Length > pack.Length / 4) KillNow(child, killed);
+                Thread.Sleep(2);
+            }
+            child.WaitForExit(10_000);
+            Assert.True(killed.IsSet, "the child was not killed in time: " + string.Join(" / ", lines.TakeLast(5)));
+        }
+        Preferences.Reload();
+        Assert.Equal(";3;", Preferences.GetString(VersionMgr.LOCAL_UPDATE_RES_LIST_INFO_KEY));
+        if (point == KillPoint.Download) Assert.InRange(new FileInfo(temp).Length, 1, pack.Length - 1);
+
+        env.Server.ThrottleMs = 0;
+        using (var again = UpdateChild.Start(env.Server.BaseUrl))
+        {
+            var output = again.StandardOutput.ReadToEnd();
+            again.WaitForExit(30_000);
+            Assert.True(again.ExitCode == 0, output.Split('\n').Where(l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("CRASH", StringComparison.Ordinal) || l.StartsWith("END", StringComparison.Ordinal)).FirstOrDefault() ?? "no DONE");
+        }
+        Preferences.Reload();
+        Assert.StartsWith(";4;", Preferences.GetString(VersionMgr.LOCAL_UPDATE_RES_LIST_INFO_KEY));
+        foreach (var (name, data) in content) Assert.Equal(data, File.ReadAllBytes(env.CachePath(name)));
+        Assert.False(File.Exists(VersionMgr.LocalUpdatePackPath(3)));
+        Assert.False(File.Exists(temp));
+        if (point == KillPoint.Download)
+            Assert.Contains(env.Server.RequestsFor("/android/update_res.upk3"), r => r.Headers["Range"] != "bytes=0-");
+    }
+
+    private static void KillNow(Process child, ManualResetEventSlim killed)
+    {
+        if (killed.IsSet) return;
+        try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        killed.Set();
+    }
+}
