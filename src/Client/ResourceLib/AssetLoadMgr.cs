@@ -28,7 +28,7 @@ public sealed partial class AssetLoadMgr
     private readonly Dictionary<string, LoadInfo> _loadingInfoTable = new();
     private readonly List<LoadInfo> _stepSnapshot = new();
     private readonly HashSet<string> _openingDependencies = new();
-    private readonly string _sceneDir;
+    private string? _sceneDir;
     private string _lastSceneBundle = string.Empty;
     private string _lastSceneComBundle = string.Empty;
     private float _lastUnloadTime;
@@ -37,10 +37,10 @@ public sealed partial class AssetLoadMgr
     /// <summary>How many sweeps have run; lets callers see that a deferred sweep was skipped.</summary>
     public int sweepCount { get; private set; }
 
-    private AssetLoadMgr()
-    {
-        _sceneDir = ResConst.GetAssetDir(AssetType.scene);
-    }
+    private AssetLoadMgr() { }
+
+    // Read on first use, so setting the class's switches never depends on the resource settings loading.
+    private string SceneDir => _sceneDir ??= ResConst.GetAssetDir(AssetType.scene);
 
     /// <summary>Asynchronous loads in flight.</summary>
     public int loadingCount => _loadingInfoTable.Count;
@@ -438,9 +438,15 @@ public sealed partial class AssetLoadMgr
     /// <summary>Loads the scene's group bundle, then the scene bundle; progress runs 0..0.5 and 0.5..1.</summary>
     public void LoadUpdateScene(string sceneName, Action<float>? onProgress, Action<object?>? onCompleted)
     {
-        _lastSceneBundle = _sceneDir + sceneName.ToLowerInvariant();
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            GLogger.LogError("LoadUpdateScene: the scene name is empty");
+            onCompleted?.Invoke(null);
+            return;
+        }
+        _lastSceneBundle = SceneDir + sceneName.ToLowerInvariant();
         var com = ResConst.GetSceneCom(ResConst.GetSceneGroup(sceneName));
-        _lastSceneComBundle = _sceneDir + com + "/" + com;
+        _lastSceneComBundle = SceneDir + com + "/" + com;
         var sceneBundle = _lastSceneBundle;
         GetAssetAsync(_lastSceneComBundle, typeof(Asset),
             _ => GetAssetAsync(sceneBundle, typeof(Asset), o => onCompleted?.Invoke(o),
