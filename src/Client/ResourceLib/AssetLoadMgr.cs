@@ -116,9 +116,10 @@ public sealed partial class AssetLoadMgr
                         type, path, fn, null, null, resType.Name);
                     return null;
                 }
-                if (type is AssetType.shader or AssetType.comAtla) ab.GetAll();
             }
         }
+        // Shaders and common atlases are used together: read them in one go rather than one by one later.
+        if (type is AssetType.shader or AssetType.comAtla) ab.GetAll();
 
         var deps = info == null ? LoadDependencies(path, type, ab) : null;
         var obj = Fit(GetMainAsset(ab), resType);
