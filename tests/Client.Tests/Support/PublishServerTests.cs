@@ -181,6 +181,16 @@ public sealed class PublishServerTests : IDisposable
         Assert.Contains("GET /android/versionInfo.txt -> 200", server.Output);
     }
 
+    [Fact]
+    public async Task Outside_test_mode_the_server_takes_no_orders()
+    {
+        using var server = QbServerProcess.Start("update", "--root", _root, "--port", "0");
+        var order = await _http.PostAsync(server.Url + "_control/root?dir=" + Uri.EscapeDataString(_dir.Path), null);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, order.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(server.Url + "_control/requests")).StatusCode);
+        Assert.Equal(_pack, await _http.GetByteArrayAsync(server.Url + "android/update_res.upk3"));
+    }
+
     [Theory]
     [InlineData("update --port 0", "--root is required")]
     [InlineData("update --root /no/such/folder/qb --port 0", "does not exist")]
