@@ -12,6 +12,8 @@ internal interface IFrameSource
     int Read(Span<byte> into);
 }
 
+internal readonly record struct ReadyFrame(int Cmd, int Stamp, int ErrorID, byte[]? Body);
+
 internal readonly struct SocketSource(Socket socket) : IFrameSource
 {
     public int Available => socket.Available;
@@ -42,6 +44,11 @@ public partial class NetMsgBuffer
     private byte[]? _body;
     private int _bodyFilled;
 
+    // Frames finished in this pass and not yet queued: the queue lock is taken once per batch,
+    // not once per frame, which keeps a burst from fighting the main thread for it.
+    private readonly ReadyFrame[] _ready = new ReadyFrame[128];
+    private int _readyCount;
+
     /// <summary>
     /// Set when the connection this buffer serves is closed: from then on it posts nothing, and
     /// the manager gives the next connection a fresh buffer instead of touching this one.
@@ -71,6 +78,18 @@ public partial class NetMsgBuffer
 
     /// <summary>Consumes what <paramref name="src"/> has buffered; false when it met the end of the stream.</summary>
     internal bool Pump<T>(ref T src) where T : struct, IFrameSource
+    {
+        try
+        {
+            return Take(ref src);
+        }
+        finally
+        {
+            Flush();
+        }
+    }
+
+    private bool Take<T>(ref T src) where T : struct, IFrameSource
     {
         // Asking for the buffered count is a system call: ask again only when it is used up.
         int avail = src.Available;
@@ -116,7 +135,18 @@ public partial class NetMsgBuffer
         _body = null;
         _bodyFilled = 0;
         packSize = -1;
-        if (Accept(cmd, stamp)) networkMgr.EnqueueFrame(this, cmd, stamp, errorID, body);
+        if (!Accept(cmd, stamp)) return;
+        _ready[_readyCount++] = new ReadyFrame(cmd, stamp, errorID, body);
+        if (_readyCount == _ready.Length) Flush();
+    }
+
+    /// <summary>Hands the finished frames over, under one take of the queue lock for the lot.</summary>
+    private void Flush()
+    {
+        if (_readyCount == 0) return;
+        networkMgr.EnqueueFrames(this, _ready, _readyCount);
+        Array.Clear(_ready, 0, _readyCount);
+        _readyCount = 0;
     }
 
     /// <summary>Stamp 0 always passes; otherwise a stamp below the highest seen for its command is stale.</summary>

@@ -274,14 +274,34 @@ public class NetworkManager : NetMsgDispatcher
 
     internal void EnqueueFrame(NetMsgBuffer? from, int cmd, int stamp, int errorCode, byte[]? body)
     {
-        long started = Interlocked.Exchange(ref sw, 0);
-        if (started != 0) _netDelay = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        StopDelayClock();
         lock (_eventQueues)
         {
-            // Checked under the lock: once Close has begun, a receiver still ending posts nothing.
             if (from != null && from.detached) return;
             _eventQueues.Enqueue(NetMsgPool.GetInstance().Init(cmd, stamp, errorCode, body));
         }
+    }
+
+    internal void EnqueueFrames(NetMsgBuffer from, ReadyFrame[] frames, int count)
+    {
+        StopDelayClock();
+        lock (_eventQueues)
+        {
+            // Checked under the lock: once Close has begun, a receiver still ending posts nothing.
+            if (from.detached) return;
+            for (int i = 0; i < count; i++)
+            {
+                var f = frames[i];
+                _eventQueues.Enqueue(NetMsgPool.GetInstance().Init(f.Cmd, f.Stamp, f.ErrorID, f.Body));
+            }
+        }
+    }
+
+    /// <summary>The first frame after a send ends the delay measurement.</summary>
+    private void StopDelayClock()
+    {
+        long started = Interlocked.Exchange(ref sw, 0);
+        if (started != 0) _netDelay = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>
