@@ -17,5 +17,7 @@ public static class CommandList
         XxteaCommands.Register,
         AtlasCommand.Register,
         TerrainCommand.Register,
+        PublishCommand.Register,
+        PublishKeyCommand.Register,
     };
 }
