@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using LzmaLib;
+using Quennbrook.Engine;
+using ResourceLib;
+
+// A Stopwatch harness: it drives outside programs (nginx, curl) in the same run, which a
+// BenchmarkDotNet job could not. Usage: Quennbrook.Update.Bench [download|decompress|all] [MB]
+string what = args.Length > 0 ? args[0] : "all";
+int megabytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+string root = Path.Combine(Path.GetTempPath(), "qb-update-bench-" + Environment.ProcessId);
+Directory.CreateDirectory(root);
+AppPaths.DataPath = Path.Combine(root, "package");
+AppPaths.PersistentDataPath = Path.Combine(root, "persist");
+EngineLog.ConsoleEnabled = false;
+GLogger.level = GLogger.LogLevel.OFF;
+try
+{
+    if (what is "download" or "all") Bench.Download(root, megabytes);
+    if (what is "decompress" or "all") Bench.Decompress(2000);
+}
+finally
+{
+    try { Directory.Delete(root, true); } catch (IOException) { }
+}
+
+static class Bench
+{
+    private const int Rounds = 3;
+
+    public static void Download(string root, int megabytes)
+    {
+        var site = Path.Combine(root, "site");
+        Directory.CreateDirectory(site);
+        var file = Path.Combine(site, "big.bin");
+        var data = new byte[megabytes * 1024 * 1024];
+        new Random(1).NextBytes(data);
+        File.WriteAllBytes(file, data);
+        using var nginx = new Nginx(site);
+        string url = nginx.BaseUrl + "/big.bin";
+
+        double curlBest = double.MaxValue, oursBest = double.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+        {
+            var curlOut = Path.Combine(root, "curl.bin");
+            var w = Stopwatch.StartNew();
+            using (var curl = Process.Start(new ProcessStartInfo("curl", $"-s -f -o {curlOut} {url}") { UseShellExecute = false })!)
+                curl.WaitForExit();
+            curlBest = Math.Min(curlBest, w.Elapsed.TotalSeconds);
+            if (new FileInfo(curlOut).Length != data.Length) throw new InvalidOperationException("curl did not fetch the whole file");
+            File.Delete(curlOut);
+
+            var target = ResConst.localCacheURL + "big.bin";
+            Directory.CreateDirectory(ResConst.localCacheURL);
+            File.Delete(target);
+            var host = new HeadlessHost();
+            bool? ok = null;
+            string? error = null;
+            w.Restart();
+            var handler = DownlaodFile.StartDownload(url, target)!;
+            handler.RegisteCompleteBack(b => ok = b);
+            handler.RegisteUpdateError((_, text) => error = text);
+            while (ok == null && error == null) host.Step(1f / 60f);
+            oursBest = Math.Min(oursBest, w.Elapsed.TotalSeconds);
+            if (error != null || new FileInfo(target).Length != data.Length) throw new InvalidOperationException("download failed: " + error);
+            File.Delete(target);
+            host.Shutdown();
+        }
+        double mb = data.Length / 1048576.0;
+        Console.WriteLine($"download {megabytes} MB from nginx on loopback (best of {Rounds}):");
+        Console.WriteLine($"  curl      {curlBest:F3} s  {mb / curlBest,8:F0} MB/s");
+        Console.WriteLine($"  client    {oursBest:F3} s  {mb / oursBest,8:F0} MB/s");
+        Console.WriteLine($"  ratio     {curlBest / oursBest:F2} of curl (goal >= 0.90)");
+    }
+
+    public static void Decompress(int files)
+    {
+        var resources = Path.Combine(AppPaths.DataPath, "Resources");
+        Directory.CreateDirectory(resources);
+        File.WriteAllText(Path.Combine(resources, "versionInfo.txt"), "default;1;1.0;1:0;1.1.1;");
+        var rng = new Random(5);
+        var list = new List<string>();
+        for (int i = 0; i < files; i++)
+        {
+            var bytes = new byte[rng.Next(2_000, 60_000)];
+            for (int j = 0; j < bytes.Length; j++) bytes[j] = (byte)('a' + rng.Next(20));
+            var name = $"gui/d{i / 100}/f{i}.qbb";
+            var path = ResConst.localStreamingURL + name;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, LZ4Tool.Compress(bytes));
+            list.Add(name + ":" + bytes.Length);
+        }
+        File.WriteAllText(Path.Combine(resources, "buildin_res_config.txt"), string.Join(",", list));
+        ResConst.app_stream_lz4 = true;
+        VersionMgr.versionURL = "http://127.0.0.1:9"; // the check after the stage fails at once; only the stage is timed
+
+        double Run(int workers)
+        {
+            double best = double.MaxValue;
+            for (int round = 0; round < Rounds; round++)
+            {
+                ResConst.maxDecompressionFileNum = workers;
+                var host = new HeadlessHost();
+                var mgr = VersionMgr.instance;
+                var w = Stopwatch.StartNew();
+                mgr.StartDecompressionAppRes();
+                while (mgr.iCurDecompressionFileNum < files && mgr.state == VersionMgr.UpdateState.DecompressionAppRes)
+                {
+                    host.Step(1f / 60f);
+                    mgr.Step();
+                }
+                best = Math.Min(best, w.Elapsed.TotalSeconds);
+                if (mgr.iCurDecompressionFileNum != files) throw new InvalidOperationException("decompression stopped at " + mgr.iCurDecompressionFileNum);
+                mgr.Clear();
+                host.Shutdown();
+            }
+            return best;
+        }
+
+        double one = Run(1), pool = Run(10);
+        Console.WriteLine($"first-run decompression of {files} files (best of {Rounds}):");
+        Console.WriteLine($"  1 worker    {one:F3} s");
+        Console.WriteLine($"  10 workers  {pool:F3} s");
+        Console.WriteLine($"  speed-up    {one / pool:F2}x");
+    }
+}
+
+sealed class Nginx : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _dir;
+
+    public Nginx(string root)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "qb-bench-nginx-" + Environment.ProcessId);
+        Directory.CreateDirectory(_dir);
+        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        Port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        var conf = Path.Combine(_dir, "nginx.conf");
+        File.WriteAllText(conf, $"daemon off; master_process off; worker_processes 1; pid {_dir}/nginx.pid; error_log {_dir}/error.log;\n" +
+            "events { worker_connections 64; }\n" +
+            $"http {{ access_log off; sendfile on; client_body_temp_path {_dir}/b; proxy_temp_path {_dir}/p; fastcgi_temp_path {_dir}/f; uwsgi_temp_path {_dir}/u; scgi_temp_path {_dir}/s;\n" +
+            $" server {{ listen 127.0.0.1:{Port}; root {root}; location / {{ }} }} }}\n");
+        var psi = new ProcessStartInfo("/usr/sbin/nginx") { UseShellExecute = false };
+        foreach (var a in new[] { "-p", _dir, "-e", Path.Combine(_dir, "error.log"), "-c", conf }) psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        for (int i = 0; ; i++)
+        {
+            try { using var c = new TcpClient("127.0.0.1", Port); break; }
+            catch (SocketException) when (i < 200) { Thread.Sleep(20); }
+        }
+    }
+
+    public int Port { get; }
+    public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit(5000);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
