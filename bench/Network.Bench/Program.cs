@@ -58,6 +58,8 @@ public static class Program
         Console.WriteLine("Frames delivered to SocketClientLua.OnReceiveMessage (one burst from the server)");
         Console.WriteLine($"{"frames",10} {"body",6} {"frame loop",12} {"seconds",9} {"frames/s",12}");
         int count = quick ? 200_000 : P.MAX_BURST_COUNT;
+        // Warm-up: compiled code, the Lua heap and the record pool settle first.
+        Burst(vm, bridge, 100_000, 8, paced: false);
         foreach (int body in new[] { 8, 64 })
         foreach (bool paced in new[] { false, true })
         {
