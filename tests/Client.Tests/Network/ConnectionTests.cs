@@ -9,11 +9,17 @@ namespace Quennbrook.Client.Tests.Network;
 /// <summary>Connection behaviour over real loopback sockets, as the scripts see it.</summary>
 public class ConnectionTests
 {
-    [Fact]
-    public void A_refused_connect_reports_one_failure()
+    [Theory]
+    [InlineData("'127.0.0.1'", "FREE")]
+    [InlineData("'127.0.0.1'", "70000")]
+    [InlineData("'127.0.0.1'", "-1")]
+    [InlineData("''", "FREE")]
+    [InlineData("nil", "FREE")]
+    public void A_refused_or_impossible_connect_reports_one_failure(string host, string port)
     {
         using var net = new ScriptNet();
-        net.Lua($"net:Connect('127.0.0.1', {FakeServer.FreePort()})");
+        if (port == "FREE") port = FakeServer.FreePort().ToString();
+        net.Lua($"net:Connect({host}, {port})");
         net.Settle();
         Assert.Equal(new[] { Status.Fail }, net.Statuses);
         Assert.False(net.Manager.isConnected);
