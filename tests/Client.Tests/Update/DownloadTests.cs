@@ -228,12 +228,11 @@ public sealed class DownloadTests
     [Fact]
     public void Against_nginx_a_paused_download_resumes_with_its_validator_and_ends_byte_identical()
     {
-        Assert.True(NginxServer.Available, "nginx is installed by scripts/setup.sh");
         using var env = new UpdateEnv(serve: false);
         var data = Data(8_000_000);
         env.Publish("n.bin", data);
-        using var nginx = new NginxServer(env.PublishRoot);
-        string url = nginx.BaseUrl + "/android/n.bin";
+        using var nginx = Support.NginxFixture.Start(env.PublishRoot);
+        string url = nginx.Url + "android/n.bin";
 
         var whole = Start(url, Target("n-whole.bin"));
         env.RunUntil(() => whole.Ended);

@@ -36,6 +36,7 @@ public sealed class UpdateEnv : IDisposable
     private readonly string _gameHost = VersionMgr.s_GameHost, _versionUrl = VersionMgr.versionURL, _resUrl = VersionMgr.resUpdateURL;
     private readonly uint[] _keys = ResConst.s_uiKs;
     private readonly bool _useUpdate = AssetLoadMgr.useUpdate;
+    private readonly string _dataPath = AppPaths.DataPath, _persistentPath = AppPaths.PersistentDataPath;
 
     public UpdateEnv(bool serve = true)
     {
@@ -81,7 +82,7 @@ public sealed class UpdateEnv : IDisposable
     public List<VersionMgr.LoadingState> Milestones { get; } = new();
     public List<(long Cur, long Total)> Totals { get; } = new();
     public int Completions { get; set; }
-    public bool? CheckedHasUpdate { get; private set; }
+    public bool? CheckedHasUpdate { get; set; }
     public bool AppUpdateAsked { get; private set; }
 
     /// <summary>Points the record, pack and account URLs at <paramref name="baseUrl"/>; the package record names it too.</summary>
@@ -237,6 +238,10 @@ public sealed class UpdateEnv : IDisposable
         PackSignature.PublicKey = null;
         DownloadHandler.FreeSpaceProbe = DownloadHandler.DefaultFreeSpaceProbe;
         try { Directory.Delete(PublishRoot, true); } catch (IOException) { }
+        AppPaths.DataPath = _dataPath;
+        AppPaths.PersistentDataPath = _persistentPath;
+        Preferences.Reload();
+        BuiltinResources.ClearCache();
     }
 }
 
