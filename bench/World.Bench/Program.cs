@@ -58,7 +58,7 @@ if (words)
     {
         double full(double ns) => WordBench.TextUtf8Bytes / 1e6 / (ns / 1e9);
         double slice(double ns) => WordBench.SliceUtf8Bytes / 1e6 / (ns / 1e9);
-        lines.Add(string.Format(inv, "words: text {0:F1} MB UTF-8 ({1:F1} M chars), Regex slice {2:F1} MB, {3} words",
+        lines.Add(string.Format(inv, "words: text {0:F1} MB UTF-8 ({1:F1} M chars), Regex slice {2:F2} MB, {3} words",
             WordBench.TextUtf8Bytes / 1e6, WordBench.TextChars / 1e6, WordBench.SliceUtf8Bytes / 1e6, WordBench.WordCount));
         lines.Add(string.Format(inv, "words: mask {0:F0} MB/s over 100 MB, {1:F0} MB/s on the slice; Regex {2:F2} MB/s on the slice: {3:F0}x (goal at least 5x and 100 MB/s)",
             full(oMask.Value), slice(oMaskSlice.Value), slice(rMask.Value), rMask.Value / oMaskSlice.Value));

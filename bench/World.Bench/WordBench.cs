@@ -10,7 +10,7 @@ namespace Quennbrook.World.Bench;
 /// Masking and finding 20,000 listed words in about 100 MB (UTF-8) of mixed Chinese and Latin chat
 /// text, beside one compiled alternation of the same words run over the same text normalised
 /// beforehand (the regex does no folding of its own and has no whole-word rule, so it does less).
-/// The regex reads only the first 2 MB, which takes it seconds already; both sides are compared on
+/// The regex reads only the first 200 KB, which takes it seconds already; both sides are compared on
 /// that slice and as throughput.
 /// </summary>
 [MemoryDiagnoser]
@@ -25,7 +25,7 @@ public class WordBench
     public static int TextChars;
 
     /// <summary>The Regex is far slower, so it reads only the first lines: this many UTF-8 bytes.</summary>
-    public const long SliceTarget = 2_000_000;
+    public const long SliceTarget = 200_000;
     public static long SliceUtf8Bytes;
 
     private string[] _words = null!;

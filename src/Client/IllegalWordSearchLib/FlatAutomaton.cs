@@ -10,31 +10,31 @@ internal sealed class FlatAutomaton
 
     private const int LinearLimit = 8;
 
+    /// <summary>Everything a scan reads about one node, side by side so a step touches one cache line.</summary>
+    public struct Node
+    {
+        public ushort Min, Max;
+        public int ChildStart;
+        public int ChildCount;
+        public int ResultStart;
+        public int ResultCount;
+    }
+
     /// <summary>Node entered by each code unit from outside any match; -1 for none.</summary>
     public readonly int[] First;
-    public readonly ushort[] Min, Max;
-    public readonly int[] ChildStart;
-    public readonly int[] ChildCount;
+    public readonly Node[] Nodes;
     public readonly char[] Keys;
     public readonly int[] Targets;
-    public readonly int[] ResultStart;
-    public readonly int[] ResultCount;
 
     /// <summary>Keywords ending at each node, in the node's order, flattened.</summary>
     public readonly string[] ResultWords;
 
-    private FlatAutomaton(int[] first, ushort[] min, ushort[] max, int[] childStart, int[] childCount, char[] keys,
-        int[] targets, int[] resultStart, int[] resultCount, string[] resultWords)
+    private FlatAutomaton(int[] first, Node[] nodes, char[] keys, int[] targets, string[] resultWords)
     {
         First = first;
-        Min = min;
-        Max = max;
-        ChildStart = childStart;
-        ChildCount = childCount;
+        Nodes = nodes;
         Keys = keys;
         Targets = targets;
-        ResultStart = resultStart;
-        ResultCount = resultCount;
         ResultWords = resultWords;
     }
 
@@ -60,41 +60,38 @@ internal sealed class FlatAutomaton
             foreach (var (_, child) in order[i].m_values) Id(child);
 
         int count = order.Count;
-        var min = new ushort[count];
-        var max = new ushort[count];
-        var childStart = new int[count];
-        var childCount = new int[count];
-        var resultStart = new int[count];
-        var resultCount = new int[count];
+        var nodes = new Node[count];
         var keys = new List<char>();
         var targets = new List<int>();
         var words = new List<string>();
         for (int i = 0; i < count; i++)
         {
             var n = order[i];
-            min[i] = n.minflag;
-            max[i] = n.maxflag;
-            childStart[i] = keys.Count;
-            childCount[i] = n.m_values.Count;
+            ref var node = ref nodes[i];
+            node.Min = n.minflag;
+            node.Max = n.maxflag;
+            node.ChildStart = keys.Count;
+            node.ChildCount = n.m_values.Count;
             foreach (var c in n.m_values.Keys.Order())
             {
                 keys.Add(c);
                 targets.Add(ids[n.m_values[c]]);
             }
-            resultStart[i] = words.Count;
-            resultCount[i] = n.End ? n.Results.Count : 0;
+            node.ResultStart = words.Count;
+            node.ResultCount = n.End ? n.Results.Count : 0;
             if (n.End) words.AddRange(n.Results);
         }
-        return new FlatAutomaton(firstIds, min, max, childStart, childCount, keys.ToArray(), targets.ToArray(),
-            resultStart, resultCount, words.ToArray());
+        return new FlatAutomaton(firstIds, nodes, keys.ToArray(), targets.ToArray(), words.ToArray());
     }
 
     /// <summary>The child of <paramref name="node"/> for <paramref name="c"/>, or -1.</summary>
-    public int Child(int node, char c)
+    public int Child(int node, char c) => Child(in Nodes[node], c);
+
+    public int Child(in Node node, char c)
     {
-        if (c < Min[node] || c > Max[node]) return -1;
-        int lo = ChildStart[node];
-        int n = ChildCount[node];
+        if (c < node.Min || c > node.Max) return -1;
+        int lo = node.ChildStart;
+        int n = node.ChildCount;
         var keys = Keys;
         if (n <= LinearLimit)
         {

@@ -123,15 +123,15 @@ public class IllegalWordsSearch : BaseSearch
         var a = _flat;
         var map = CharNormalizer.Map;
         var first = a.First;
-        var resultCount = a.ResultCount;
+        var nodes = a.Nodes;
         int state = -1;
         for (int i = 0; i < text.Length; i++)
         {
             char c = map[text[i]];
-            int next = state >= 0 ? a.Child(state, c) : -1;
+            int next = state >= 0 ? a.Child(in nodes[state], c) : -1;
             state = next >= 0 ? next : first[c];
-            if (state < 0 || resultCount[state] == 0) continue;
-            for (int r = a.ResultStart[state], e = r + resultCount[state]; r < e; r++)
+            if (state < 0 || nodes[state].ResultCount == 0) continue;
+            for (int r = nodes[state].ResultStart, e = r + nodes[state].ResultCount; r < e; r++)
             {
                 var kw = a.ResultWords[r];
                 int start = i - kw.Length + 1;
@@ -146,16 +146,16 @@ public class IllegalWordsSearch : BaseSearch
         var a = _flat;
         var map = CharNormalizer.Map;
         var first = a.First;
-        var resultCount = a.ResultCount;
+        var nodes = a.Nodes;
         int state = -1;
         for (int i = 0; i < text.Length; i++)
         {
             char c = map[text[i]];
-            int next = state >= 0 ? a.Child(state, c) : -1;
+            int next = state >= 0 ? a.Child(in nodes[state], c) : -1;
             state = next >= 0 ? next : first[c];
-            if (state < 0 || resultCount[state] == 0) continue;
+            if (state < 0 || nodes[state].ResultCount == 0) continue;
             // Keywords of one state all have different lengths, so no (start, end) pair repeats.
-            for (int r = a.ResultStart[state], e = r + resultCount[state]; r < e; r++)
+            for (int r = nodes[state].ResultStart, e = r + nodes[state].ResultCount; r < e; r++)
             {
                 var kw = a.ResultWords[r];
                 int start = i - kw.Length + 1;
@@ -169,16 +169,16 @@ public class IllegalWordsSearch : BaseSearch
         var a = _flat;
         var map = CharNormalizer.Map;
         var first = a.First;
-        var resultCount = a.ResultCount;
+        var nodes = a.Nodes;
         char[]? chars = null;
         int state = -1;
         for (int i = 0; i < text.Length; i++)
         {
             char c = map[text[i]];
-            int next = state >= 0 ? a.Child(state, c) : -1;
+            int next = state >= 0 ? a.Child(in nodes[state], c) : -1;
             state = next >= 0 ? next : first[c];
-            if (state < 0 || resultCount[state] == 0) continue;
-            for (int r = a.ResultStart[state], e = r + resultCount[state]; r < e; r++)
+            if (state < 0 || nodes[state].ResultCount == 0) continue;
+            for (int r = nodes[state].ResultStart, e = r + nodes[state].ResultCount; r < e; r++)
             {
                 var kw = a.ResultWords[r];
                 int start = i - kw.Length + 1;

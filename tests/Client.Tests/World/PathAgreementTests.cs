@@ -51,14 +51,19 @@ public class PathAgreementTests
 
     private static string Show(List<Vector2>? p) => p == null ? "none" : string.Join(" ", p.Take(12));
 
-    [Fact]
-    public void Open_list_places_ties_exactly_like_the_literal_list()
+    [Theory]
+    [InlineData(0)] // a few whole values: ties everywhere
+    [InlineData(1)] // whole values too far apart for one ring of buckets
+    [InlineData(2)] // fractions
+    [InlineData(3)] // whole values first, then a fraction part-way
+    public void Open_list_places_ties_exactly_like_the_literal_list(int values)
     {
-        var rng = new Random(7);
+        var rng = new Random(7 + values);
+        var fast = new AStarOpenList(16);
         for (int round = 0; round < 200; round++)
         {
             var literal = new List<ReferenceAStar.AStarNode>();
-            var fast = new AStarOpenList(16);
+            fast.Clear();
             int id = 0;
             for (int op = 0; op < 400; op++)
             {
@@ -68,13 +73,22 @@ public class PathAgreementTests
                     literal.RemoveAt(0);
                     continue;
                 }
-                // Few distinct values, so ties are everywhere.
-                float f = rng.Next(0, 12);
+                float f = values switch
+                {
+                    0 => rng.Next(0, 12),
+                    1 => rng.Next(0, 300),
+                    2 => rng.Next(0, 12) * 0.5f,
+                    _ => op == 200 ? 5.5f : rng.Next(20, 40),
+                };
                 ReferenceAStar.AddSorted(literal, new ReferenceAStar.AStarNode { f = f, g = id });
                 fast.Add(f, id++);
                 Assert.Equal(literal.Count, fast.Count);
             }
-            for (int i = 0; i < literal.Count; i++) Assert.Equal((int)literal[i].g, fast.CellAt(i));
+            for (int i = 0; i < literal.Count; i++)
+            {
+                Assert.Equal((int)literal[i].g, fast.CellAt(i));
+                Assert.Equal(literal[i].f, fast.FAt(i));
+            }
         }
     }
 
