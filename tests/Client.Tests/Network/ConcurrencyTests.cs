@@ -5,7 +5,7 @@ using P = NetworkLib.SampleGameProtocol;
 
 namespace Quennbrook.Client.Tests.Network;
 
-public class ConcurrencyTests
+public class ConcurrencyTests : NetTestBase
 {
     private const int BurstFrames = 100_000;
 

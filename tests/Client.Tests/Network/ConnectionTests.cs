@@ -7,7 +7,7 @@ using Quennbrook.Engine;
 namespace Quennbrook.Client.Tests.Network;
 
 /// <summary>Connection behaviour over real loopback sockets, as the scripts see it.</summary>
-public class ConnectionTests
+public class ConnectionTests : NetTestBase
 {
     [Theory]
     [InlineData("'127.0.0.1'", "FREE")]

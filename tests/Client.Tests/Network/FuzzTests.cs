@@ -3,7 +3,7 @@ using NetworkLib;
 
 namespace Quennbrook.Client.Tests.Network;
 
-public class FuzzTests
+public class FuzzTests : NetTestBase
 {
     /// <summary>Random bytes, or valid frames with bytes flipped, cut, inserted or length fields replaced.</summary>
     private static byte[] RandomStream(Random rng)

@@ -22,6 +22,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         foreach (var c in _clients) c.Dispose();
         await _server.DisposeAsync();
+        NetTestBase.DrainThreadLogs();
     }
 
     private RecordingManager Client()

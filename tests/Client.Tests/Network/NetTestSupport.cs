@@ -185,3 +185,18 @@ internal sealed class FakeServer : IDisposable
         }
     }
 }
+
+/// <summary>
+/// Network tests log from receive threads; those messages wait for the next frame. Each test
+/// hands them out at its end, so they never reach a later test's log listener.
+/// </summary>
+public abstract class NetTestBase : IDisposable
+{
+    public virtual void Dispose()
+    {
+        DrainThreadLogs();
+        GC.SuppressFinalize(this);
+    }
+
+    internal static void DrainThreadLogs() => new Quennbrook.Engine.HeadlessHost().Step();
+}
