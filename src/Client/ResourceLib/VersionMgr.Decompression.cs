@@ -81,7 +81,8 @@ public sealed partial class VersionMgr
             Preferences.SetString(LOCAL_APP_SHOW_VERSION, installVD.appShowVersion ?? string.Empty);
             Preferences.Save();
             GLogger.LogWarning("DecompressionAppRes:decodeapptime={0}", Clock.RealTimeSinceStartup - decodeapptime);
-            GC.Collect();
+            // Releases unreferenced assets and collects garbage once after the stage.
+            AssetLoadMgr.instance.GC(true);
             CheckVersionUpdate();
         }
         else onProcess?.Invoke(iCurDecompressionFileNum, streamingFilesLen);

@@ -172,29 +172,13 @@ public sealed partial class VersionMgr
         {
             // Names already in the index were written by an update or an earlier pack and are kept.
             var keep = new HashSet<string>(_updateResVersionList, StringComparer.Ordinal);
-            ThreadInstance.RunFunc(() => RelaseeSplitUpk(localPack, signature, keep));
+            QueueUnpack(localPack, signature, isOver: false, sleep: true, ResConst.app_splite_lz4, () =>
+            {
+                string marker = localPack + UNPACKING_SUFFIX;
+                if (File.Exists(marker)) RemoveHalfWritten(localPack, keep);
+                File.WriteAllText(marker, string.Empty);
+            });
         });
-    }
-
-    /// <summary>Worker job: checks the split pack, then unpacks it keeping files already in the cache.</summary>
-    private void RelaseeSplitUpk(string localPack, byte[]? signature, HashSet<string> indexed)
-    {
-        try
-        {
-            CheckPackBeforeUnpack(localPack, signature);
-            string marker = localPack + UNPACKING_SUFFIX;
-            if (File.Exists(marker)) RemoveHalfWritten(localPack, indexed);
-            File.WriteAllText(marker, string.Empty);
-            var output = CacheFolder.TrimEnd('/');
-            if (ResConst.app_splite_lz4)
-                UpkPackFolder.Unpack(localPack, output, SetProgressPercent, LZ4Tool.DeCompress, _newVersionResFilePathList, false, true);
-            else
-                UpkPackFolder.Unpack2(localPack, output, SetProgressPercent, LZMATool.DeCompress, _newVersionResFilePathList, false);
-        }
-        catch (Exception e)
-        {
-            _error = e.Message + "\n" + e.StackTrace;
-        }
     }
 
     /// <summary>

@@ -122,6 +122,7 @@ public sealed partial class VersionMgr
     // A pack waiting for its signature before it is unpacked.
     private WebRequest? _sigRequest;
     private Action<byte[]?>? _afterSignature;
+    private int _unpackToken;
 
     /// <summary>A fresh manager (tests; the process has one otherwise).</summary>
     internal static void ResetInstance()
@@ -391,6 +392,14 @@ public sealed partial class VersionMgr
         }
         string url = UpdatePackUrl(_localResVersion);
         if (DownlaodFile.IsDownloading(url)) return;
+        long need = serverVD.GetUpdateVersionSize(nextVersion);
+        long free = DownloadHandler.FreeSpace(CacheFolder.TrimEnd('/') is var c && Directory.Exists(c) ? c : AppPaths.PersistentDataPath);
+        if (free >= 0 && need > free)
+        {
+            OnError(ErrorType.io, string.Format(CultureInfo.InvariantCulture,
+                "::磁盘空间不足 not enough disk space to download {0}: {1} bytes needed, {2} free", url, need, free));
+            return;
+        }
         state = UpdateState.load;
         SetLoadingState(LoadingState.em_download_update_start, string.Empty);
         var handler = DownlaodFile.StartDownload(url, LocalUpdatePackPath(_localResVersion));
@@ -432,26 +441,40 @@ public sealed partial class VersionMgr
         SetLoadingState(LoadingState.em_decompress_update_start, string.Empty);
         state = UpdateState.decodeUpk;
         string localPack = handler.SavePath;
-        WhenSigned(url, localPack, signature => ThreadInstance.RunFunc(() => RelaseeUpk(localPack, signature)));
+        WhenSigned(url, localPack, signature => QueueUnpack(localPack, signature, isOver: true, sleep: false, ResConst.update_upk_lz4));
     }
 
-    /// <summary>Worker job: checks the pack, then unpacks it over the cache.</summary>
-    private void RelaseeUpk(string localPack, byte[]? signature)
+    /// <summary>
+    /// Queues an unpack on the worker: the pack is checked first, then unpacked into the cache.
+    /// A job of a run that was abandoned meanwhile reports nothing.
+    /// </summary>
+    private void QueueUnpack(string localPack, byte[]? signature, bool isOver, bool sleep, bool lz4, Action? beforeUnpack = null)
     {
-        try
+        int token = ++_unpackToken;
+        ThreadInstance.RunFunc(() =>
         {
-            GLogger.LogWarning("RelaseeUpk:localUPKURL={0}", CacheFolder);
-            CheckPackBeforeUnpack(localPack, signature);
-            var output = CacheFolder.TrimEnd('/');
-            if (ResConst.update_upk_lz4)
-                UpkPackFolder.Unpack(localPack, output, SetProgressPercent, LZ4Tool.DeCompress, _newVersionResFilePathList, true, false);
-            else
-                UpkPackFolder.Unpack2(localPack, output, SetProgressPercent, LZMATool.DeCompress, _newVersionResFilePathList, true);
-        }
-        catch (Exception e)
-        {
-            _error = e.Message + "\n" + e.StackTrace;
-        }
+            var names = new List<string>();
+            void Progress(int processed, int total)
+            {
+                if (Volatile.Read(ref _unpackToken) != token) return;
+                // The last call is the only one with equal numbers; the names are complete by then.
+                if (processed == total) lock (_newVersionResFilePathList) _newVersionResFilePathList.AddRange(names);
+                SetProgressPercent(processed, total);
+            }
+            try
+            {
+                GLogger.LogWarning("RelaseeUpk:localUPKURL={0}", CacheFolder);
+                CheckPackBeforeUnpack(localPack, signature);
+                beforeUnpack?.Invoke();
+                var output = CacheFolder.TrimEnd('/');
+                if (lz4) UpkPackFolder.Unpack(localPack, output, Progress, LZ4Tool.DeCompress, names, isOver, sleep);
+                else UpkPackFolder.Unpack2(localPack, output, Progress, LZMATool.DeCompress, names, isOver);
+            }
+            catch (Exception e)
+            {
+                if (Volatile.Read(ref _unpackToken) == token) _error = e.Message + "\n" + e.StackTrace;
+            }
+        });
     }
 
     private void DecodeUpkStep()
@@ -503,15 +526,18 @@ public sealed partial class VersionMgr
 
     private void AddNewNamesToIndex()
     {
-        for (int i = _newVersionResFilePathList.Count - 1; i >= 0; i--)
+        lock (_newVersionResFilePathList)
         {
-            var name = _newVersionResFilePathList[i].Replace('\\', '/');
-            if (name.StartsWith('/')) name = name[1..];
-            int dot = name.IndexOf('.');
-            if (dot >= 0) name = name[..dot];
-            if (!_updateResVersionList.Contains(name)) _updateResVersionList.Add(name);
+            for (int i = _newVersionResFilePathList.Count - 1; i >= 0; i--)
+            {
+                var name = _newVersionResFilePathList[i].Replace('\\', '/');
+                if (name.StartsWith('/')) name = name[1..];
+                int dot = name.IndexOf('.');
+                if (dot >= 0) name = name[..dot];
+                if (!_updateResVersionList.Contains(name)) _updateResVersionList.Add(name);
+            }
+            _newVersionResFilePathList.Clear();
         }
-        _newVersionResFilePathList.Clear();
     }
 
     // ---------------------------------------------------------------- signatures and disk space
@@ -722,7 +748,7 @@ public sealed partial class VersionMgr
         onLoadingState = null;
         onCheckedUpdate = null;
         _updateResVersionList.Clear();
-        _newVersionResFilePathList.Clear();
+        lock (_newVersionResFilePathList) _newVersionResFilePathList.Clear();
         _indexCleared = true;
         AbandonWork();
         _state = UpdateState.none;
@@ -743,6 +769,7 @@ public sealed partial class VersionMgr
     /// <summary>Drops requests, downloads, loaders and the decompression pool of the current run.</summary>
     private void AbandonWork()
     {
+        Interlocked.Increment(ref _unpackToken);
         _wwwVersionDataFile?.Dispose();
         _wwwVersionDataFile = null;
         _wwwVersionKeys?.Dispose();

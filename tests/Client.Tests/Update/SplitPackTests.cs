@@ -119,6 +119,25 @@ public sealed class SplitPackTests
     }
 
     [Fact]
+    public void A_split_unpack_cut_short_by_a_dead_process_rewrites_its_half_written_files_but_keeps_updated_ones()
+    {
+        using var env = SplitEnv();
+        env.PublishPack("split_1.upk", Files(("roles/half.qbb", "whole"), ("roles/upd.qbb", "older")));
+        Directory.CreateDirectory(env.CachePath("roles"));
+        File.WriteAllText(env.CachePath("roles/half.qbb"), "wh");        // left by the dead unpack
+        File.WriteAllText(env.CachePath("roles/upd.qbb"), "newer");      // written by an update
+        File.WriteAllText(env.CachePath("split_1.upk") + VersionMgr.UNPACKING_SUFFIX, "");
+        Preferences.SetString(LOCAL_UPDATE_RES_LIST_INFO_KEY, ";3;roles/upd");
+        Preferences.Save();
+        env.Start();
+        env.RunToEnd();
+        Assert.Empty(env.Errors);
+        Assert.Equal("whole", File.ReadAllText(env.CachePath("roles/half.qbb")));
+        Assert.Equal("newer", File.ReadAllText(env.CachePath("roles/upd.qbb")));
+        Assert.False(File.Exists(env.CachePath("split_1.upk") + VersionMgr.UNPACKING_SUFFIX));
+    }
+
+    [Fact]
     public void A_changed_list_version_in_a_new_package_starts_the_split_index_again()
     {
         using var env = SplitEnv(List.Replace("\"s1\"", "\"s2\"", StringComparison.Ordinal));

@@ -254,6 +254,48 @@ public sealed class VersionCheckTests
         finally { ResConst.s_uiKs = before; }
     }
 
+    [Fact]
+    public void The_preload_stage_fetches_the_key_list_signed_and_loads_one_listed_asset_per_frame()
+    {
+        using var env = new UpdateEnv();
+        var before = ResConst.s_uiKs;
+        env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
+        env.WriteBuiltin(ResConst.PRELOAD_RES, ";gui/a,gui/b,gui/c");
+        env.PublishRecord("default;1;1.0;3:0;1.1.1;");
+        env.Server!.KeyListBody = "{\"code\":0,\"codemsg\":\"\",\"list\":{\"keys\":[7,8,9,10]}}";
+        var steps = new List<(int, int)>();
+        env.Start();
+        env.Mgr.onProcess = (cur, total) => steps.Add((cur, total));
+        env.RunToEnd();
+        try
+        {
+            Assert.Empty(env.Errors);
+            Assert.Equal(UpdateState.done, env.Mgr.state);
+            Assert.Equal(new uint[] { 7, 8, 9, 10 }, ResConst.s_uiKs);
+            var post = Assert.Single(env.Server.Requests, r => r.Method == "POST");
+            Assert.Equal("/api.php", post.Path);
+            Assert.Equal(new[] { (0, 3), (1, 3), (2, 3) }, steps);
+            Assert.Contains(LoadingState.em_get_key_success, env.Milestones);
+        }
+        finally { ResConst.s_uiKs = before; }
+    }
+
+    [Fact]
+    public void A_failed_key_list_request_is_a_network_error_of_the_preload_stage()
+    {
+        using var env = new UpdateEnv();
+        env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
+        env.WriteBuiltin(ResConst.PRELOAD_RES, ";gui/a");
+        env.PublishRecord("default;1;1.0;3:0;1.1.1;");
+        env.Start();
+        VersionMgr.s_GameHost = "http://127.0.0.1:" + FreePort();
+        env.RunToEnd();
+        var error = Assert.Single(env.Errors);
+        Assert.Equal(ErrorType.net, error.Type);
+        Assert.Contains("获取keyList错误", error.Text);
+        Assert.Contains(LoadingState.em_get_key_fail, env.Milestones);
+    }
+
     internal static byte[] EnvPack(params (string, string)[] files) => UpdateEnv.BuildPack(Files(files));
 
     /// <summary>A pack of stored entries with names exactly as given.</summary>
