@@ -199,6 +199,14 @@ public sealed class DownloadTests
     }
 
     [Fact]
+    public void The_free_space_of_the_cache_disk_is_known()
+    {
+        using var env = new UpdateEnv(serve: false);
+        Directory.CreateDirectory(UpdateEnv.CacheFolder);
+        Assert.True(DownloadHandler.FreeSpace(UpdateEnv.CacheFolder) > 0);
+    }
+
+    [Fact]
     public void Pausing_then_starting_resumes_and_a_second_start_of_a_running_url_is_refused()
     {
         using var env = new UpdateEnv();
