@@ -93,7 +93,8 @@ public partial class NetMsgBuffer
     {
         // Asking for the buffered count is a system call: ask again only when it is used up.
         int avail = src.Available;
-        while (avail > 0)
+        // A closed connection's bytes are of no use to anyone: stop reading them.
+        while (avail > 0 && !detached)
         {
             int got;
             if (packSize < 0)

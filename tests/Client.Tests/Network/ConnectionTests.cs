@@ -191,4 +191,23 @@ public class ConnectionTests : NetTestBase
         net.Step();
         Assert.Equal(new[] { Status.Fail, Status.Reconnected, Status.Succeed }, net.Statuses);
     }
+
+    [Fact]
+    public void A_script_that_reconnects_from_its_status_handler_hears_the_outcome_in_the_same_pass()
+    {
+        using var net = new ScriptNet();
+        using var server = new FakeServer();
+        net.Lua($$"""
+            local old = SocketClientLua.NetStatuHandler
+            function SocketClientLua.NetStatuHandler(statu, err)
+                old(statu, err)
+                if statu == 'event_connection_fail' then net:Connect('127.0.0.1', {{server.Port}}) end
+            end
+            """);
+        net.Lua($"net:Connect('127.0.0.1', {FakeServer.FreePort()})");
+        net.Step();
+        Assert.Equal(new[] { Status.Fail, Status.Reconnected }, net.Statuses);
+        Assert.True(net.Manager.isConnected);
+        Assert.Equal(0, net.OffThreadCalls);
+    }
 }
