@@ -137,6 +137,7 @@ public partial class NetMsgBuffer
         _bodyFilled = 0;
         packSize = -1;
         if (!Accept(cmd, stamp)) return;
+        networkMgr.StopDelayClock();
         _ready[_readyCount++] = new ReadyFrame(cmd, stamp, errorID, body);
         if (_readyCount == _ready.Length) Flush();
     }

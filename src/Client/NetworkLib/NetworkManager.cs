@@ -284,7 +284,6 @@ public class NetworkManager : NetMsgDispatcher
 
     internal void EnqueueFrames(NetMsgBuffer from, ReadyFrame[] frames, int count)
     {
-        StopDelayClock();
         lock (_eventQueues)
         {
             // Checked under the lock: once Close has begun, a receiver still ending posts nothing.
@@ -298,7 +297,7 @@ public class NetworkManager : NetMsgDispatcher
     }
 
     /// <summary>The first frame after a send ends the delay measurement.</summary>
-    private void StopDelayClock()
+    internal void StopDelayClock()
     {
         long started = Interlocked.Exchange(ref sw, 0);
         if (started != 0) _netDelay = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -92,8 +92,22 @@ public sealed class GameServerTests : IAsyncLifetime
         var only = Assert.Single(c.Frames);
         Assert.Equal(fast, only.Stamp);
         Assert.Equal("fast"u8.ToArray(), only.Body);
-        // The delay was measured from the first send to the first frame after it.
-        Assert.InRange(c.netDelay, 0, 240);
+    }
+
+    [Fact]
+    public void The_delay_runs_from_a_send_to_the_next_frame_and_outlives_a_close()
+    {
+        var c = Client();
+        Assert.Equal(0, c.netDelay);
+        // A later send while the clock runs does not restart it.
+        c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(120, "a"u8));
+        Thread.Sleep(60);
+        c.Send(P.CMD_ECHO, new byte[1]);
+        Assert.True(c.StepUntil(() => c.Frames.Count == 2));
+        int delay = c.netDelay;
+        Assert.InRange(delay, 55, 1000);
+        c.Close();
+        Assert.Equal(delay, c.netDelay);
     }
 
     [Fact]
