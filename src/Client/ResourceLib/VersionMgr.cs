@@ -97,6 +97,7 @@ public sealed partial class VersionMgr
     private readonly List<string> _updateResVersionList = new();
     private readonly List<string> _newVersionResFilePathList = new();
     private bool _indexCleared;
+    private bool _initialised;
     private WebRequest? _wwwVersionDataFile;
     private WebRequest? _wwwVersionKeys;
     private DownloadHandler? _loader;
@@ -182,6 +183,7 @@ public sealed partial class VersionMgr
         string stored = Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY, string.Empty);
         _updateResVersionList.Clear();
         _indexCleared = false;
+        _initialised = true;
         if (string.IsNullOrEmpty(stored)) _localResVersion = -1;
         else
         {
@@ -235,7 +237,8 @@ public sealed partial class VersionMgr
         _loadingState = LoadingState.none;
         AssetLoadMgr.useUpdate = useUpdate;
         // A run retried after an error starts from the stored index, not the emptied one.
-        if (_indexCleared) InitLocalVer();
+        if (!_initialised) Init();
+        else if (_indexCleared) InitLocalVer();
         if (!useUpdate)
         {
             LoadPreload();
