@@ -221,6 +221,27 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
+    public void A_download_that_ends_without_its_file_is_an_io_error_not_a_stalled_load()
+    {
+        using var env = new UpdateEnv();
+        env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
+        var big = new byte[1_500_000];
+        new Random(4).NextBytes(big);
+        var pack = env.PublishPack("update_res.upk3", new Dictionary<string, byte[]> { ["gui/a.qbb"] = big });
+        env.PublishRecord($"default;1;1.0;3:0,4:{pack.Length};1.1.4;");
+        env.Server!.ThrottleMs = 3;
+        string temp = LocalUpdatePackPath(3) + DownloadHandler.TEMP_SUFFIX;
+        env.Start();
+        env.RunUntil(() => File.Exists(temp) && new FileInfo(temp).Length > 0);
+        File.Delete(temp); // something else removed it while the body was still arriving
+        env.RunToEnd();
+        var error = Assert.Single(env.Errors);
+        Assert.Equal(ErrorType.io, error.Type);
+        Assert.Contains("missing", error.Text);
+        Assert.Equal(UpdateState.none, env.Mgr.state);
+    }
+
+    [Fact]
     public void A_pack_that_cannot_fit_on_the_disk_is_refused_with_a_clear_io_error()
     {
         using var env = new UpdateEnv();
