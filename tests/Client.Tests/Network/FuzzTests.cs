@@ -95,6 +95,7 @@ public class FuzzTests : NetTestBase
         mgr.Step();
         Assert.Equal(new[] { NetStatusMsg.EVENT_CONNECTION_SUCCEED, NetStatusMsg.EVENT_CONNECTION_FAIL }, mgr.Statuses);
         var expected = Frames.Cut(stream).Frames;
+        Assert.True(reset || expected.Count == mgr.Frames.Count, $"{Convert.ToHexString(stream)}: {mgr.Frames.Count} of {expected.Count} frames");
         if (reset)
         {
             // A reset may discard what was not read yet; what did arrive is still cut right.
