@@ -58,7 +58,7 @@ public class ConnectionTests : NetTestBase
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             fillers.Add(s);
-            if (!s.ConnectAsync("127.0.0.1", port).Wait(300)) return fillers;
+            if (!s.ConnectAsync("127.0.0.1", port).Wait(1000)) return fillers;
         }
         foreach (var f in fillers) f.Dispose();
         throw new InvalidOperationException("the listener's backlog never filled");
