@@ -55,17 +55,22 @@ internal sealed class RecordingManager : NetworkManager, IDisposable
 
     public void Dispose() => Destroy();
 
-    /// <summary>Steps until <paramref name="done"/> holds; false on time-out.</summary>
-    public bool StepUntil(Func<bool> done, int timeoutMs = 5000)
+    public bool StepUntil(Func<bool> done, int timeoutMs = 5000) => Stepping.Until(Step, done, timeoutMs);
+}
+
+internal static class Stepping
+{
+    /// <summary>Runs frames until <paramref name="done"/> holds; false on time-out.</summary>
+    public static bool Until(Action step, Func<bool> done, int timeoutMs)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (Environment.TickCount64 < until)
         {
-            Step();
+            step();
             if (done()) return true;
             Thread.Sleep(2);
         }
-        Step();
+        step();
         return done();
     }
 }

@@ -69,17 +69,7 @@ internal sealed class ScriptNet : IDisposable
         for (int i = 0; i < frames; i++) TickManager.GetIns().Update(0.016f);
     }
 
-    public bool StepUntil(Func<bool> done, int timeoutMs = 5000)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < until)
-        {
-            Step();
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    public bool StepUntil(Func<bool> done, int timeoutMs = 5000) => Stepping.Until(() => Step(), done, timeoutMs);
 
     /// <summary>Steps through a few receive polls, for checks that nothing more arrives.</summary>
     public void Settle(int ms = 120)
