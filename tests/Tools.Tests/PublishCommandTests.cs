@@ -41,11 +41,11 @@ public class PublishCommandTests
     {
         try
         {
-            PackSignature.PublicKey = publicKey;
+            BuildSettings.Use(BuildSettings.FromValues(new Dictionary<string, string> { [BuildSettings.KEY_PACK_PUBLIC_KEY] = publicKey }));
             var sig = pack + PackSignature.SIG_EXTENSION;
             return PackSignature.Verify(pack, File.Exists(sig) ? File.ReadAllBytes(sig) : null);
         }
-        finally { PackSignature.PublicKey = null; }
+        finally { BuildSettings.Use(BuildSettings.Defaults()); }
     }
 
     /// <summary>First publish, then a change of gui/login published as the update pack of version 1.</summary>

@@ -27,6 +27,8 @@ public sealed class BuildSettings
     public const string KEY_PACK_CYCLE_CONSTANT = "packCycleConstant";
     public const string KEY_BUNDLE_EXTENSION = "bundleExtension";
     public const string KEY_BINDING_SCRIPTS_FOLDER = "bindingScriptsFolder";
+    public const string KEY_PACK_PUBLIC_KEY = "packPublicKey";
+    public const string ENV_PACK_PUBLIC_KEY = "QB_PACK_PUBLIC_KEY";
 
     private static readonly (string Key, string Env)[] s_names =
     {
@@ -40,6 +42,7 @@ public sealed class BuildSettings
         (KEY_PACK_CYCLE_CONSTANT, "QB_PACK_CYCLE_CONSTANT"),
         (KEY_BUNDLE_EXTENSION, "QB_BUNDLE_EXTENSION"),
         (KEY_BINDING_SCRIPTS_FOLDER, "QB_BINDING_SCRIPTS_FOLDER"),
+        (KEY_PACK_PUBLIC_KEY, ENV_PACK_PUBLIC_KEY),
     };
 
     private static readonly object s_gate = new();
@@ -93,6 +96,12 @@ public sealed class BuildSettings
     /// <summary>Folder of the binding layer's own support scripts in the Lua pack table.</summary>
     public string BindingScriptsFolder { get; private init; } = "lua/binding/";
 
+    /// <summary>
+    /// Public key that update and split packs must be signed with: base64 of its SubjectPublicKeyInfo.
+    /// Empty: packs are taken unchecked. Its form is checked where it is used, so a broken key refuses packs instead of stopping the client.
+    /// </summary>
+    public string PackPublicKey { get; private init; } = "";
+
     /// <summary>The settings with every default.</summary>
     public static BuildSettings Defaults() => new();
 
@@ -145,6 +154,7 @@ public sealed class BuildSettings
             PackCycleConstant = values.TryGetValue(KEY_PACK_CYCLE_CONSTANT, out var dc) ? ParseWord(KEY_PACK_CYCLE_CONSTANT, dc) : d.PackCycleConstant,
             BundleExtension = Text(KEY_BUNDLE_EXTENSION, d.BundleExtension),
             BindingScriptsFolder = Text(KEY_BINDING_SCRIPTS_FOLDER, d.BindingScriptsFolder),
+            PackPublicKey = Text(KEY_PACK_PUBLIC_KEY, d.PackPublicKey).Trim(),
         };
         s.Validate();
         return s;

@@ -13,43 +13,19 @@ public static class PackSignature
     public const string SIG_EXTENSION = ".sig";
 
     /// <summary>Setting name in the package's settings file, and the environment variable that overrides it.</summary>
-    public const string KEY_PACK_PUBLIC_KEY = "packPublicKey";
-    public const string ENV_PACK_PUBLIC_KEY = "QB_PACK_PUBLIC_KEY";
+    public const string KEY_PACK_PUBLIC_KEY = BuildSettings.KEY_PACK_PUBLIC_KEY;
+    public const string ENV_PACK_PUBLIC_KEY = BuildSettings.ENV_PACK_PUBLIC_KEY;
 
     private static readonly object s_gate = new();
-    private static bool s_loaded;
+    private static BuildSettings? s_keyOf;
     private static byte[]? s_publicKey;
     private static bool s_warned;
-
-    /// <summary>
-    /// The public key in force: base64 of its SubjectPublicKeyInfo. Null or empty turns checking off.
-    /// Read from the settings on first use; set by tests and tools.
-    /// </summary>
-    public static string? PublicKey
-    {
-        get
-        {
-            lock (s_gate)
-            {
-                EnsureLoaded();
-                return s_publicKey == null ? null : Convert.ToBase64String(s_publicKey);
-            }
-        }
-        set
-        {
-            lock (s_gate)
-            {
-                s_loaded = true;
-                s_publicKey = string.IsNullOrWhiteSpace(value) ? null : Convert.FromBase64String(value.Trim());
-                s_warned = false;
-            }
-        }
-    }
+    private static bool s_settingsErrorLogged;
 
     /// <summary>True when packs must carry a valid signature.</summary>
     public static bool IsConfigured
     {
-        get { lock (s_gate) { EnsureLoaded(); return s_publicKey != null; } }
+        get { lock (s_gate) return CurrentKey() != null; }
     }
 
     /// <summary>Logs once per run that packs are taken unchecked.</summary>
@@ -57,6 +33,7 @@ public static class PackSignature
     {
         lock (s_gate)
         {
+            CurrentKey();
             if (s_warned) return;
             s_warned = true;
         }
@@ -67,7 +44,7 @@ public static class PackSignature
     public static string? Verify(string packPath, byte[]? signature)
     {
         byte[]? key;
-        lock (s_gate) { EnsureLoaded(); key = s_publicKey; }
+        lock (s_gate) key = CurrentKey();
         if (key == null) return null;
         if (signature == null || signature.Length == 0) return "the pack has no signature";
         try
@@ -84,38 +61,49 @@ public static class PackSignature
         catch (IOException e) { return "the pack cannot be read: " + e.Message; }
     }
 
-    private static void EnsureLoaded()
+    /// <summary>
+    /// The key of the settings in force, parsed once per settings: new settings (another package,
+    /// a test) take effect at the next check and warn again when they carry no key. Empty array:
+    /// refuse every pack. Called under the gate.
+    /// </summary>
+    private static byte[]? CurrentKey()
     {
-        if (s_loaded) return;
-        s_loaded = true;
-        string? text = Environment.GetEnvironmentVariable(ENV_PACK_PUBLIC_KEY);
-        if (text == null)
+        BuildSettings settings;
+        try { settings = BuildSettings.Current; }
+        catch (BuildSettingsException e)
         {
-            try
+            // Settings that cannot be read must not quietly switch checking off.
+            if (!s_settingsErrorLogged)
             {
-                var path = BuildSettings.DefaultPath;
-                if (File.Exists(path) && System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)) is System.Text.Json.Nodes.JsonObject obj
-                    && obj[KEY_PACK_PUBLIC_KEY] is { } node)
-                    text = node.ToString();
+                s_settingsErrorLogged = true;
+                GLogger.LogError("The build settings cannot be read for the pack public key, so every pack will be refused: " + e.Message);
             }
-            catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
-            {
-                GLogger.LogError("The build settings cannot be read for the pack public key: " + e.Message);
-            }
+            s_keyOf = null;
+            return Array.Empty<byte>();
         }
-        if (string.IsNullOrWhiteSpace(text)) return;
+        if (ReferenceEquals(settings, s_keyOf)) return s_publicKey;
+        s_keyOf = settings;
+        s_warned = false;
+        s_settingsErrorLogged = false;
+        s_publicKey = Parse(settings.PackPublicKey);
+        return s_publicKey;
+    }
+
+    private static byte[]? Parse(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
             var bytes = Convert.FromBase64String(text.Trim());
             using var probe = ECDsa.Create();
             probe.ImportSubjectPublicKeyInfo(bytes, out _);
-            s_publicKey = bytes;
+            return bytes;
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             // A broken key must not quietly switch checking off: refuse every pack instead.
             GLogger.LogError("Setting \"" + KEY_PACK_PUBLIC_KEY + "\" is not a valid P-256 public key; every pack will be refused");
-            s_publicKey = Array.Empty<byte>();
+            return Array.Empty<byte>();
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class RealServerTests
     {
         using var env = new UpdateEnv(serve: false);
         using var key = new ECDsaKey();
-        PackSignature.PublicKey = key.PublicKey;
+        UpdateEnv.UsePackKey(key.PublicKey);
         env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
         var v4 = new Dictionary<string, byte[]> { ["gui/login.qbb"] = Data(300_000, 1), ["lua/lua.qbb"] = Data(5_000, 2) };
         var v5 = new Dictionary<string, byte[]> { ["gui/login.qbb"] = Data(200_000, 3) };

@@ -20,7 +20,7 @@ public sealed class SignatureTests
         using var env = new UpdateEnv();
         using var key = new ECDsaKey();
         using var other = new ECDsaKey();
-        PackSignature.PublicKey = key.PublicKey;
+        UpdateEnv.UsePackKey(key.PublicKey);
         env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
         var pack = UpdateEnv.BuildPack(Files("print('evil')"));
         var path = env.Publish("update_res.upk3", pack);
@@ -68,5 +68,55 @@ public sealed class SignatureTests
         Assert.Equal("b", File.ReadAllText(env.CachePath("lua/main.qbb")));
         Assert.Single(log.Of(LogKind.Warning), m => m.Contains(PackSignature.KEY_PACK_PUBLIC_KEY, StringComparison.Ordinal));
         Assert.DoesNotContain(env.Server!.Requests, r => r.Path.EndsWith(".sig", StringComparison.Ordinal));
+    }
+
+    public enum KeySource { SettingsFile, Environment, EnvironmentEmpty, Broken }
+
+    [Theory]
+    [InlineData(KeySource.SettingsFile)]
+    [InlineData(KeySource.Environment)]
+    [InlineData(KeySource.EnvironmentEmpty)]
+    [InlineData(KeySource.Broken)]
+    public void The_pack_key_comes_from_the_build_settings_with_the_environment_first(KeySource source)
+    {
+        using var env = new UpdateEnv(serve: false);
+        using var key = new ECDsaKey();
+        using var other = new ECDsaKey();
+        var pack = env.Publish("p.upk", Encoding.UTF8.GetBytes("pack"));
+        var signature = key.Sign(File.ReadAllBytes(pack));
+        var file = Path.Combine(env.PublishRoot, BuildSettings.FILE_NAME);
+        File.WriteAllText(file, "{\"" + BuildSettings.KEY_PACK_PUBLIC_KEY + "\":\"" + (source == KeySource.Broken ? "not-a-key" : key.PublicKey) + "\"}");
+        var environment = source switch
+        {
+            KeySource.Environment => new Dictionary<string, string> { [BuildSettings.ENV_PACK_PUBLIC_KEY] = other.PublicKey },
+            KeySource.EnvironmentEmpty => new Dictionary<string, string> { [BuildSettings.ENV_PACK_PUBLIC_KEY] = "" },
+            _ => new Dictionary<string, string>(),
+        };
+        using var log = new LogCapture();
+        BuildSettings.Use(BuildSettings.Load(file, environment));
+
+        string? verdict = PackSignature.Verify(pack, signature);
+        switch (source)
+        {
+            case KeySource.SettingsFile:
+                Assert.True(PackSignature.IsConfigured);
+                Assert.Null(verdict);
+                Assert.Contains("does not match", PackSignature.Verify(pack, other.Sign(File.ReadAllBytes(pack))));
+                break;
+            case KeySource.Environment:
+                Assert.Contains("does not match", verdict);
+                Assert.Null(PackSignature.Verify(pack, other.Sign(File.ReadAllBytes(pack))));
+                break;
+            case KeySource.EnvironmentEmpty:
+                Assert.False(PackSignature.IsConfigured);
+                Assert.Null(verdict);
+                break;
+            case KeySource.Broken:
+                // A key that does not parse refuses every pack rather than turning the check off.
+                Assert.True(PackSignature.IsConfigured);
+                Assert.NotNull(verdict);
+                Assert.Single(log.Of(LogKind.Error), m => m.Contains(BuildSettings.KEY_PACK_PUBLIC_KEY, StringComparison.Ordinal));
+                break;
+        }
     }
 }

@@ -37,6 +37,7 @@ public sealed class UpdateEnv : IDisposable
     private readonly uint[] _keys = ResConst.s_uiKs;
     private readonly bool _useUpdate = AssetLoadMgr.useUpdate;
     private readonly string _dataPath = AppPaths.DataPath, _persistentPath = AppPaths.PersistentDataPath;
+    private readonly BuildSettings _settings = BuildSettings.Current;
 
     public UpdateEnv(bool serve = true)
     {
@@ -53,7 +54,7 @@ public sealed class UpdateEnv : IDisposable
         Host = new HeadlessHost();
         DownlaodFile.Clear();
         VersionMgr.ResetInstance();
-        PackSignature.PublicKey = null;
+        UsePackKey(null);
         DownloadHandler.FreeSpaceProbe = DownloadHandler.DefaultFreeSpaceProbe;
         DownlaodFile.s_stallTimeout = 30f;
         ResConst.appSplit = true;
@@ -84,6 +85,12 @@ public sealed class UpdateEnv : IDisposable
     public int Completions { get; set; }
     public bool? CheckedHasUpdate { get; set; }
     public bool AppUpdateAsked { get; private set; }
+
+    /// <summary>Build settings whose pack public key is <paramref name="publicKey"/> (null: none, packs unchecked).</summary>
+    public static void UsePackKey(string? publicKey) =>
+        BuildSettings.Use(BuildSettings.FromValues(publicKey == null
+            ? new Dictionary<string, string>()
+            : new Dictionary<string, string> { [BuildSettings.KEY_PACK_PUBLIC_KEY] = publicKey }));
 
     /// <summary>Points the record, pack and account URLs at <paramref name="baseUrl"/>; the package record names it too.</summary>
     public void SetServer(string baseUrl)
@@ -235,7 +242,7 @@ public sealed class UpdateEnv : IDisposable
         VersionMgr.versionURL = _versionUrl;
         VersionMgr.resUpdateURL = _resUrl;
         AssetLoadMgr.useUpdate = _useUpdate;
-        PackSignature.PublicKey = null;
+        BuildSettings.Use(_settings);
         DownloadHandler.FreeSpaceProbe = DownloadHandler.DefaultFreeSpaceProbe;
         try { Directory.Delete(PublishRoot, true); } catch (IOException) { }
         AppPaths.DataPath = _dataPath;
