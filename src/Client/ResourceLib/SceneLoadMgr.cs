@@ -93,7 +93,9 @@ public sealed class SceneLoadMgr : Component
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
-        if (scene.Name == _strCurLevelName) _hasSceneLoaded = true;
+        // Only the load this switch let through counts: an earlier scene of the same name would call back
+        // before the new map is there.
+        if (checkLoading && scene.Name == _strCurLevelName) _hasSceneLoaded = true;
     }
 
     private IEnumerator Switch(string levelName, Action<float>? onProgress, int id)
@@ -130,7 +132,8 @@ public sealed class SceneLoadMgr : Component
             while (!completed)
             {
                 displayProgress++;
-                Report(onProgress, MathF.Min(displayProgress * 0.01f + progressRatio, progress));
+                // Until the first report there is no cap; the phase still ends at its share of the bar.
+                Report(onProgress, MathF.Min(MathF.Min(displayProgress * 0.01f + progressRatio, progress), fToProgress));
                 yield return Wait.EndOfFrame;
             }
             yield return Wait.EndOfFrame;
@@ -204,6 +207,9 @@ public sealed class SceneLoadMgr : Component
         checkLoading = false;
         asyncObject = null;
     }
+
+    /// <summary>The loader if one exists (no new one is made).</summary>
+    internal static SceneLoadMgr? Current => _instance;
 
     /// <summary>Forgets the loader (tests start from none).</summary>
     internal static void ResetInstance()

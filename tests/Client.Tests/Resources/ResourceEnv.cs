@@ -64,7 +64,8 @@ public sealed class ResourceEnv : IDisposable
         for (int i = 0; i < maxFrames && !done(); i++)
         {
             Host.Step();
-            if (Loader.loadingCount > 0) Thread.Yield();
+            // Frames here take microseconds; give background opens and scene reads the time real frames would.
+            if (Loader.loadingCount > 0 || SceneLoadMgr.Current?.asyncObject is { IsDone: false, Progress: < 0.9f }) Thread.Sleep(1);
         }
         Assert.True(done(), what + " did not finish in time");
     }

@@ -134,7 +134,7 @@ public sealed class ResourceMgrPoolTests : IDisposable
             Assert.InRange(queuedBefore - ResourceMgr.QueuedLoadCount, 0, 1);
             Assert.InRange(_env.Loader.loadingCount, 0, ResourceMgr.loadingMax);
             Assert.InRange(callsThisFrame, 0, 1); // one instantiation per frame
-            if (_env.Loader.loadingCount > 0) Thread.Yield();
+            if (_env.Loader.loadingCount > 0) Thread.Sleep(1);
         }
         Assert.All(calls, c => Assert.Equal(1, c));
         Assert.True(frames >= 100);

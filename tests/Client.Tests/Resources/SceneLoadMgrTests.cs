@@ -1,0 +1,161 @@
+using Quennbrook.Engine;
+using ResourceLib;
+
+namespace Quennbrook.Client.Tests.Resources;
+
+/// <summary>Map switches through "Loading" with the sample game's scene bundles.</summary>
+public sealed class SceneLoadMgrTests : IDisposable
+{
+    private readonly ResourceEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    private sealed class Switch
+    {
+        public readonly List<float> Progress = new();
+        public int Calls;
+        public bool SceneLiveAtCall;
+        public int ScenesAtCall;
+        public bool Done => Calls > 0;
+    }
+
+    private Switch Goto(string level)
+    {
+        var s = new Switch();
+        SceneLoadMgr.instance.GotoScene(level, () =>
+        {
+            s.Calls++;
+            s.SceneLiveAtCall = Scenes.GetByName(level) != null;
+            s.ScenesAtCall = Scenes.Loaded.Count;
+        }, s.Progress.Add);
+        return s;
+    }
+
+    private static void AssertNeverFalls(IReadOnlyList<float> p)
+    {
+        for (int i = 1; i < p.Count; i++) Assert.True(p[i] >= p[i - 1], $"progress fell from {p[i - 1]} to {p[i]} at {i}");
+    }
+
+    [Fact]
+    public void Switching_maps_shows_loading_rises_to_one_releases_the_previous_map_and_calls_back_once()
+    {
+        var first = Goto("field_01");
+        Assert.Equal("Loading", Scenes.Active.Name);
+        Assert.NotNull(Scenes.Active.Find("LoadingScreen"));
+        _env.StepUntil(() => first.Done, what: "the first switch");
+        Assert.True(first.SceneLiveAtCall);
+        Assert.Equal("field_01", Scenes.Active.Name);
+        Assert.NotNull(Scenes.Active.Find("FieldMap/Well"));
+        AssertNeverFalls(first.Progress);
+        Assert.Equal(0.1f, first.Progress[0]);
+        Assert.Contains(first.Progress, v => v is > 0.1f and <= 0.5f); // the bundle phase
+        Assert.Equal(1f, first.Progress[^1]);
+        Assert.All(first.Progress, v => Assert.InRange(v, 0f, 1f));
+        _env.Steps(3);
+        Assert.True(_env.Has("scenes/field_01") && _env.Has("scenes/field_com/field_com"));
+        Assert.Null(_env.Loader.GetAssetsAB("scenes/field_01")); // handles let go once the scene is live
+
+        var second = Goto("cave_01");
+        Assert.Equal("Loading", Scenes.Active.Name);
+        _env.StepUntil(() => second.Done, what: "the second switch");
+        _env.Steps(5);
+        Assert.Equal(1, first.Calls);
+        Assert.Equal(1, second.Calls);
+        AssertNeverFalls(second.Progress);
+        Assert.Equal(1f, second.Progress[^1]);
+        Assert.False(_env.Has("scenes/field_01"));
+        Assert.False(_env.Has("scenes/field_com/field_com"));
+        Assert.True(_env.Has("scenes/cave_01"));
+        Assert.NotNull(Scenes.Active.Find("CaveMap/Rock"));
+        Assert.Null(Scenes.GetByName("field_01"));
+    }
+
+    [Fact]
+    public void A_missing_scene_bundle_is_reported_and_the_next_switch_works()
+    {
+        var missing = Goto("field_99");
+        _env.StepUntil(() => SceneLoadMgr.instance.loadError != null, what: "the failed switch");
+        Assert.Contains("field_99", SceneLoadMgr.instance.loadError);
+        Assert.Contains(_env.Errors, e => e.Contains("scenes/field_99", StringComparison.Ordinal));
+        _env.Steps(200);
+        Assert.Equal(0, missing.Calls);
+        Assert.Equal("Loading", Scenes.Active.Name);
+        Assert.Equal(0, _env.Census().Entries); // the group bundle it opened went again
+
+        var next = Goto("cave_01");
+        _env.StepUntil(() => next.Done, what: "the switch after the failure");
+        Assert.Equal("cave_01", Scenes.Active.Name);
+        Assert.Null(SceneLoadMgr.instance.loadError);
+    }
+
+    [Fact]
+    public void Without_bundles_the_progress_climbs_from_half_in_steps_of_a_two_hundredth()
+    {
+        AssetLoadMgr.useUpdate = false;
+        Scenes.Register("meadow_01", () => TreeDocument.Parse("{\"objects\":[{\"name\":\"Meadow\"}]}", "meadow_01"));
+        try
+        {
+            var s = Goto("meadow_01");
+            _env.StepUntil(() => s.Done, what: "the switch");
+            Assert.Equal(100, s.Progress.Count);
+            for (int i = 0; i < 100; i++) Assert.Equal(0.5f + (i + 1) / 200f, s.Progress[i], 4);
+            Assert.Equal(0, _env.Census().Entries);
+        }
+        finally { Scenes.Unregister("meadow_01"); }
+    }
+
+    [Fact]
+    public void A_scene_loaded_report_before_activation_does_not_complete_the_switch()
+    {
+        AssetLoadMgr.useUpdate = false;
+        Scenes.Register("meadow_01", () => TreeDocument.Parse("{\"objects\":[{\"name\":\"Meadow\"}]}", "meadow_01"));
+        try
+        {
+            var s = Goto("meadow_01");
+            _env.Steps(3);
+            Scenes.Load("meadow_01", SceneLoadMode.Additive); // the engine reports that name early
+            for (int i = 0; i < 2000 && !SceneLoadMgr.instance.checkLoading; i++)
+            {
+                _env.Step();
+                Assert.Equal(0, s.Calls);
+                Thread.Sleep(1); // the scene is read in the background
+            }
+            Assert.True(SceneLoadMgr.instance.checkLoading);
+            _env.StepUntil(() => s.Done, what: "the switch");
+            _env.Steps(5);
+            Assert.Equal(1, s.Calls);
+            Assert.Equal(1, s.ScenesAtCall); // called once the new map replaced everything, not on the early report
+            Assert.Equal(1f, s.Progress[^1]);
+        }
+        finally { Scenes.Unregister("meadow_01"); }
+    }
+
+    [Fact]
+    public void Two_hundred_switches_leave_no_assets_or_bundles_behind()
+    {
+        string[] maps = { "field_01", "cave_01" };
+        (int, int) afterFirst = default;
+        int roots = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            var s = Goto(maps[i % 2]);
+            _env.StepUntil(() => s.Done, maxFrames: 5000, what: "switch " + i);
+            // Each map takes an instance and hands it to the pool before leaving.
+            ResourceMgr.Recycle(ResourceMgr.Get("prefabs", "crate"));
+            _env.Steps(3);
+            if (i == 0)
+            {
+                afterFirst = _env.Census();
+                roots = Scenes.PersistentRoots.Count;
+            }
+            else if (i % 2 == 0)
+            {
+                Assert.Equal(afterFirst, _env.Census());
+                Assert.Equal(roots, Scenes.PersistentRoots.Count);
+                Assert.Single(Scenes.Loaded);
+            }
+        }
+        Assert.Equal(1, ResourceMgr.TrackedCount);
+        Assert.Empty(_env.Errors);
+    }
+}
