@@ -35,6 +35,9 @@ public sealed class FaultOptions
     /// <summary>Answer ranged requests with the whole file (200), as servers without range support do.</summary>
     public volatile bool IgnoreRanges;
 
+    /// <summary>Pause in milliseconds after each 64 KiB block of a body, so a download lasts; read before every pause.</summary>
+    public volatile int ThrottleMs;
+
     /// <summary>Arms the cut: the next <paramref name="times"/> bodies (0 = all) end after <paramref name="bytes"/> bytes.</summary>
     public void SetCut(long? bytes, int times = 1)
     {
@@ -65,5 +68,6 @@ public sealed class FaultOptions
         SetCut(null);
         Chunked = false;
         IgnoreRanges = false;
+        ThrottleMs = 0;
     }
 }

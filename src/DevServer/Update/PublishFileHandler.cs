@@ -28,7 +28,12 @@ public sealed class PublishFileHandler
         _log = log;
     }
 
+    private int _active;
+
     public string Root => _root;
+
+    /// <summary>Requests being answered now; their records are logged when they end.</summary>
+    public int ActiveRequests => Volatile.Read(ref _active);
 
     /// <summary>Serves another folder from the next request on.</summary>
     public void SwapRoot(string root) => _root = CheckRoot(root);
@@ -41,6 +46,13 @@ public sealed class PublishFileHandler
     }
 
     public async Task HandleAsync(HttpContext ctx)
+    {
+        Interlocked.Increment(ref _active);
+        try { await ServeAsync(ctx); }
+        finally { Interlocked.Decrement(ref _active); }
+    }
+
+    private async Task ServeAsync(HttpContext ctx)
     {
         var req = ctx.Request;
         var res = ctx.Response;
@@ -120,6 +132,8 @@ public sealed class PublishFileHandler
                 if (n == 0) break;
                 await res.Body.WriteAsync(buffer.AsMemory(0, n), ctx.RequestAborted);
                 sent += n;
+                int pause = _faults.ThrottleMs;
+                if (pause > 0 && sent < toSend) await Task.Delay(pause, ctx.RequestAborted);
             }
             if (cut != null && sent < count)
             {

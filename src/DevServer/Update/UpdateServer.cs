@@ -52,6 +52,9 @@ public sealed class UpdateServer : IAsyncDisposable
 
     public string Root => _files.Root;
 
+    /// <summary>Requests being answered now (their log records come when they end).</summary>
+    public int ActiveRequests => _files.ActiveRequests;
+
     /// <summary>Serves another folder from the next request on (a new publication).</summary>
     public void SwapRoot(string root) => _files.SwapRoot(root);
 
@@ -90,7 +93,7 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>
     /// Orders for tests that run the server as a child process:
     /// POST /_control/root?dir=D, /_control/cut?after=N&amp;times=K (no "after" turns it off),
-    /// /_control/chunked?on=1, /_control/ignore-ranges?on=1, /_control/reset; GET /_control/requests.
+    /// /_control/chunked?on=1, /_control/ignore-ranges?on=1, /_control/throttle?ms=N, /_control/reset; GET /_control/requests.
     /// </summary>
     private async Task HandleControlAsync(HttpContext ctx)
     {
@@ -129,6 +132,12 @@ public sealed class UpdateServer : IAsyncDisposable
                     case "ignore-ranges":
                         Faults.IgnoreRanges = q["on"] == "1";
                         answer = "ignore ranges " + Faults.IgnoreRanges;
+                        break;
+                    case "throttle":
+                        int ms = q.ContainsKey("ms") ? int.Parse(q["ms"].ToString(), System.Globalization.CultureInfo.InvariantCulture) : 0;
+                        if (ms < 0) throw new ArgumentException("the pause must be 0 ms or more");
+                        Faults.ThrottleMs = ms;
+                        answer = "pause " + ms + " ms per block";
                         break;
                     case "reset":
                         Faults.Reset();

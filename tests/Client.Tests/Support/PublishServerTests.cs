@@ -159,6 +159,20 @@ public sealed class PublishServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_throttled_body_arrives_whole_and_the_throttle_order_refuses_a_negative_pause()
+    {
+        using var server = QbServerFixture.Start(_root);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _http.PostAsync(server.Url + "_control/throttle?ms=-1", null)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await _http.PostAsync(server.Url + "_control/throttle?ms=5", null)).StatusCode);
+        Assert.Equal(5, server.Faults.ThrottleMs);
+        Assert.Equal(_pack, await _http.GetByteArrayAsync(server.Url + "android/update_res.upk3"));
+        Assert.Equal(0, server.SettledRequests().Count(r => r.Cut));
+        Assert.Equal(0, server.ActiveRequests);
+        await _http.PostAsync(server.Url + "_control/reset", null);
+        Assert.Equal(0, server.Faults.ThrottleMs);
+    }
+
+    [Fact]
     public async Task The_command_line_prints_its_address_and_takes_orders_in_test_mode()
     {
         using var server = QbServerProcess.Start("update", "--root", _root, "--port", "0", "--cut-after", "100");

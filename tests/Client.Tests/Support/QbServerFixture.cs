@@ -34,6 +34,20 @@ public sealed class QbServerFixture : IPublishServer
     /// <summary>Every request answered so far, in order.</summary>
     public IReadOnlyList<RequestRecord> Requests => _server.Log.Records;
 
+    /// <summary>Requests being answered now; each is logged in <see cref="Requests"/> when it ends.</summary>
+    public int ActiveRequests => _server.ActiveRequests;
+
+    /// <summary>
+    /// <see cref="Requests"/> once no request is under way (a client may see a body end before
+    /// the server logs it); after <paramref name="seconds"/> whatever is logged by then.
+    /// </summary>
+    public IReadOnlyList<RequestRecord> SettledRequests(double seconds = 5)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (_server.ActiveRequests > 0 && watch.Elapsed.TotalSeconds < seconds) Thread.Sleep(2);
+        return _server.Log.Records;
+    }
+
     /// <summary>Serves <paramref name="root"/> from the next request on.</summary>
     public void SwapRoot(string root) => _server.SwapRoot(root);
 

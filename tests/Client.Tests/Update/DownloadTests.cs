@@ -42,15 +42,15 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         var data = Data(1000);
         env.Publish("f.bin", data);
-        var run = Start(env.Server!.BaseUrl + "/android/f.bin", Target("f.bin"));
+        var run = Start(env.BaseUrl + "/android/f.bin", Target("f.bin"));
         env.RunUntil(() => run.Ended);
         Assert.True(run.Complete);
         Assert.Equal(new[] { 1000 }, run.Totals);
-        Assert.Equal("bytes=0-", env.Server.RequestsFor("/android/f.bin").Single().Headers["Range"]);
+        Assert.Equal("bytes=0-", env.RequestsFor("/android/f.bin").Single().Range);
         Assert.Equal(data, File.ReadAllBytes(Target("f.bin")));
         Assert.False(File.Exists(Target("f.bin") + DownloadHandler.TEMP_SUFFIX));
         Assert.Empty(Directory.GetFiles(UpdateEnv.CacheFolder, "*" + DownloadHandler.VALIDATOR_SUFFIX));
-        Assert.False(DownlaodFile.IsDownloading(env.Server.BaseUrl + "/android/f.bin"));
+        Assert.False(DownlaodFile.IsDownloading(env.BaseUrl + "/android/f.bin"));
     }
 
     public static TheoryData<int> CutPoints => new() { 1, 400, 64 * 1024 + 10, 300_000 - 10 };
@@ -62,8 +62,8 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         var data = Data(300_000);
         env.Publish("p.bin", data);
-        string url = env.Server!.BaseUrl + "/android/p.bin";
-        env.Server.CutAfter["/android/p.bin"] = cut;
+        string url = env.BaseUrl + "/android/p.bin";
+        env.Server!.Faults.SetCut(cut);
 
         var first = Start(url, Target("p.bin"));
         env.RunUntil(() => first.Ended);
@@ -78,9 +78,9 @@ public sealed class DownloadTests
         env.RunUntil(() => second.Ended);
         Assert.Empty(second.Errors);
         Assert.True(second.Complete);
-        var resumed = env.Server.RequestsFor("/android/p.bin").Last();
-        Assert.Equal($"bytes={partial}-", resumed.Headers["Range"]);
-        if (partial > 0) Assert.True(resumed.Headers.ContainsKey("If-Range"));
+        var resumed = env.RequestsFor("/android/p.bin").Last();
+        Assert.Equal($"bytes={partial}-", resumed.Range);
+        if (partial > 0) Assert.NotNull(resumed.IfRange);
         Assert.Equal(new[] { 300_000 }, second.Totals);
         Assert.Equal(data, File.ReadAllBytes(Target("p.bin")));
     }
@@ -91,8 +91,8 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         var data = Data(150_000);
         env.Publish("c.bin", data);
-        env.Server!.Chunked = true;
-        var run = Start(env.Server.BaseUrl + "/android/c.bin", Target("c.bin"));
+        env.Server!.Faults.Chunked = true;
+        var run = Start(env.BaseUrl + "/android/c.bin", Target("c.bin"));
         env.RunUntil(() => run.Ended);
         Assert.Empty(run.Errors);
         Assert.True(run.Complete);
@@ -105,13 +105,13 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         var data = Data(200_000);
         env.Publish("r.bin", data);
-        string url = env.Server!.BaseUrl + "/android/r.bin";
-        env.Server.CutAfter["/android/r.bin"] = 70_000;
+        string url = env.BaseUrl + "/android/r.bin";
+        env.Server!.Faults.SetCut(70_000);
         var first = Start(url, Target("r.bin"));
         env.RunUntil(() => first.Ended);
         Assert.True(new FileInfo(Target("r.bin") + DownloadHandler.TEMP_SUFFIX).Length > 0);
 
-        env.Server.IgnoreRange = true;
+        env.Server!.Faults.IgnoreRanges = true;
         var second = Start(url, Target("r.bin"));
         env.RunUntil(() => second.Ended);
         Assert.True(second.Complete);
@@ -123,8 +123,8 @@ public sealed class DownloadTests
     {
         using var env = new UpdateEnv();
         env.Publish("v.bin", Data(200_000, seed: 1));
-        string url = env.Server!.BaseUrl + "/android/v.bin";
-        env.Server.CutAfter["/android/v.bin"] = 100_000;
+        string url = env.BaseUrl + "/android/v.bin";
+        env.Server!.Faults.SetCut(100_000);
         var first = Start(url, Target("v.bin"));
         env.RunUntil(() => first.Ended);
 
@@ -142,8 +142,8 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         var data = Data(5000);
         env.Publish("w.bin", data);
-        string url = env.Server!.BaseUrl + "/android/w.bin";
-        env.Server.CutAfter["/android/w.bin"] = 2000;
+        string url = env.BaseUrl + "/android/w.bin";
+        env.Server!.Faults.SetCut(2000);
         var first = Start(url, Target("w.bin"));
         env.RunUntil(() => first.Ended);
         // As if the process died between the last byte and the rename.
@@ -159,7 +159,7 @@ public sealed class DownloadTests
     public void An_error_page_never_becomes_the_file()
     {
         using var env = new UpdateEnv();
-        string url = env.Server!.BaseUrl + "/android/missing.bin";
+        string url = env.BaseUrl + "/android/missing.bin";
         var run = Start(url, Target("missing.bin"));
         env.RunUntil(() => run.Ended);
         var error = Assert.Single(run.Errors);
@@ -174,9 +174,9 @@ public sealed class DownloadTests
     {
         using var env = new UpdateEnv();
         env.Publish("s.bin", Data(300_000));
-        env.Server!.ThrottleMs = 5000;
+        env.Server!.Faults.ThrottleMs = 5000;
         DownlaodFile.s_stallTimeout = 0.3f;
-        var run = Start(env.Server.BaseUrl + "/android/s.bin", Target("s.bin"));
+        var run = Start(env.BaseUrl + "/android/s.bin", Target("s.bin"));
         env.RunUntil(() => run.Ended, seconds: 5);
         var error = Assert.Single(run.Errors);
         Assert.Equal(ErrorType.net, error.Type);
@@ -190,7 +190,7 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         env.Publish("d.bin", Data(100_000));
         DownloadHandler.FreeSpaceProbe = _ => 1000;
-        var run = Start(env.Server!.BaseUrl + "/android/d.bin", Target("d.bin"));
+        var run = Start(env.BaseUrl + "/android/d.bin", Target("d.bin"));
         env.RunUntil(() => run.Ended);
         var error = Assert.Single(run.Errors);
         Assert.Equal(ErrorType.io, error.Type);
@@ -212,8 +212,8 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         var data = Data(2_000_000);
         env.Publish("big.bin", data);
-        env.Server!.ThrottleMs = 2;
-        string url = env.Server.BaseUrl + "/android/big.bin";
+        env.Server!.Faults.ThrottleMs = 2;
+        string url = env.BaseUrl + "/android/big.bin";
         var first = Start(url, Target("big.bin"));
         Assert.Null(DownlaodFile.StartDownload(url, Target("big.bin")));
         env.RunUntil(() => first.LastProgress > 200_000);
@@ -223,13 +223,13 @@ public sealed class DownloadTests
         long partial = new FileInfo(Target("big.bin") + DownloadHandler.TEMP_SUFFIX).Length;
         Assert.True(partial > 0);
 
-        env.Server.ThrottleMs = 0;
+        env.Server!.Faults.ThrottleMs = 0;
         var second = Start(url, Target("big.bin"));
         Assert.False(DownlaodFile.IsPauseDownload(url));
         env.RunUntil(() => second.Ended);
         Assert.True(second.Complete);
         Assert.Null(first.Complete);
-        Assert.Equal($"bytes={partial}-", env.Server.RequestsFor("/android/big.bin").Last().Headers["Range"]);
+        Assert.Equal($"bytes={partial}-", env.RequestsFor("/android/big.bin").Last().Range);
         Assert.Equal(data, File.ReadAllBytes(Target("big.bin")));
     }
 

@@ -39,11 +39,11 @@ public sealed class KilledProcessTests
         }
         var pack = env.PublishPack("update_res.upk3", content);
         env.PublishRecord($"default;1;1.0;3:0,4:{pack.Length};1.1.4;");
-        if (point == KillPoint.Download) env.Server!.ThrottleMs = 4;
+        if (point == KillPoint.Download) env.Server!.Faults.ThrottleMs = 4;
 
         string temp = VersionMgr.LocalUpdatePackPath(3) + DownloadHandler.TEMP_SUFFIX;
         var killed = new ManualResetEventSlim();
-        using (var child = UpdateChild.Start(env.Server!.BaseUrl))
+        using (var child = UpdateChild.Start(env.BaseUrl))
         {
             var lines = new List<string>();
             child.OutputDataReceived += (_, e) =>
@@ -68,8 +68,8 @@ public sealed class KilledProcessTests
         Assert.Equal(";3;", Preferences.GetString(VersionMgr.LOCAL_UPDATE_RES_LIST_INFO_KEY));
         if (point == KillPoint.Download) Assert.InRange(new FileInfo(temp).Length, 1, pack.Length - 1);
 
-        env.Server.ThrottleMs = 0;
-        using (var again = UpdateChild.Start(env.Server.BaseUrl))
+        env.Server!.Faults.ThrottleMs = 0;
+        using (var again = UpdateChild.Start(env.BaseUrl))
         {
             var output = again.StandardOutput.ReadToEnd();
             again.WaitForExit(30_000);
@@ -81,7 +81,7 @@ public sealed class KilledProcessTests
         Assert.False(File.Exists(VersionMgr.LocalUpdatePackPath(3)));
         Assert.False(File.Exists(temp));
         if (point == KillPoint.Download)
-            Assert.Contains(env.Server.RequestsFor("/android/update_res.upk3"), r => r.Headers["Range"] != "bytes=0-");
+            Assert.Contains(env.RequestsFor("/android/update_res.upk3"), r => r.Range != "bytes=0-");
     }
 
     private static void KillNow(Process child, ManualResetEventSlim killed)

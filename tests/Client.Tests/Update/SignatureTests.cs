@@ -67,7 +67,7 @@ public sealed class SignatureTests
         Assert.Empty(env.Errors);
         Assert.Equal("b", File.ReadAllText(env.CachePath("lua/main.qbb")));
         Assert.Single(log.Of(LogKind.Warning), m => m.Contains(PackSignature.KEY_PACK_PUBLIC_KEY, StringComparison.Ordinal));
-        Assert.DoesNotContain(env.Server!.Requests, r => r.Path.EndsWith(".sig", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Requests, r => r.Path.EndsWith(".sig", StringComparison.Ordinal));
     }
 
     public enum KeySource { SettingsFile, Environment, EnvironmentEmpty, Broken }

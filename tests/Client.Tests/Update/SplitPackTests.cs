@@ -87,7 +87,7 @@ public sealed class SplitPackTests
         env.RunToEnd();
         Assert.Empty(env.Errors);
 
-        env.Server!.ThrottleMs = 3;
+        env.Server!.Faults.ThrottleMs = 3;
         string temp = env.CachePath("split_2.upk") + DownloadHandler.TEMP_SUFFIX;
         LoadNext(env);
         env.RunUntil(() => File.Exists(temp) && new FileInfo(temp).Length > 200_000);
@@ -97,9 +97,10 @@ public sealed class SplitPackTests
         long firstPart = new FileInfo(temp).Length;
         env.Mgr.AppSplitLoadPuase(false);
         env.RunUntil(() => new FileInfo(temp).Length > firstPart + 200_000);
-        Assert.Equal($"bytes={firstPart}-", env.Server.RequestsFor("/android/split_2.upk").Last().Headers["Range"]);
         env.Mgr.AppSplitLoadPuase(true);
         long secondPart = new FileInfo(temp).Length;
+        // The server logs a request when it ends, so the resumed one is read after the pause.
+        Assert.Equal($"bytes={firstPart}-", env.RequestsFor("/android/split_2.upk").Last().Range);
 
         // A new process: the stored index names the pack still missing, and its partial file resumes.
         DownlaodFile.Clear();
@@ -108,12 +109,12 @@ public sealed class SplitPackTests
         VersionMgr.instance.Init();
         Assert.Equal(1, VersionMgr.instance._curLoadingSplitResIndex);
         Assert.True(VersionMgr.instance.HasUpdateVersionRes("roles/r1"));
-        env.Server.ThrottleMs = 0;
+        env.Server!.Faults.ThrottleMs = 0;
         env.Errors.Clear();
         LoadNext(env);
         env.RunUntil(() => env.Mgr.state == UpdateState.done || env.Errors.Count > 0);
         Assert.Empty(env.Errors);
-        Assert.Equal($"bytes={secondPart}-", env.Server.RequestsFor("/android/split_2.upk").Last().Headers["Range"]);
+        Assert.Equal($"bytes={secondPart}-", env.RequestsFor("/android/split_2.upk").Last().Range);
         Assert.Equal(big, File.ReadAllBytes(env.CachePath("roles/big.qbb")));
         Assert.True(VersionMgr.instance.AppSplitLoaded());
     }

@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using BaseLib;
 using LzmaLib;
+using Quennbrook.Client.Tests.Support;
+using Quennbrook.DevServer.Update;
 using Quennbrook.Engine;
 using ResourceLib;
 
 namespace Quennbrook.Client.Tests.Update;
 
 /// <summary>
-/// One update scenario: a fresh package, persistent folder and publish folder, a loopback
-/// server over the publish folder, the loop, and a record of every callback of the manager.
+/// One update scenario: a fresh package, persistent folder and publish folder, qbserver's update
+/// server over the publish folder (its faults at hand), the loop, and a record of every callback of the manager.
 /// </summary>
 /// <remarks>
 /// The cache and streaming paths are fixed for the process at first use, so every scenario wipes
@@ -65,14 +67,22 @@ public sealed class UpdateEnv : IDisposable
         Directory.CreateDirectory(Path.Combine(PublishRoot, "android"));
         if (serve)
         {
-            Server = new LoopbackHttpServer(PublishRoot);
-            SetServer(Server.BaseUrl);
+            Server = QbServerFixture.Start(PublishRoot);
+            SetServer(BaseUrl);
         }
         Mgr.onLoadingState = null;
     }
 
     public HeadlessHost Host { get; }
-    public LoopbackHttpServer? Server { get; }
+    public QbServerFixture? Server { get; }
+
+    /// <summary>The server's address without its final "/", as the client joins its paths.</summary>
+    public string BaseUrl => Server!.Url.TrimEnd('/');
+
+    /// <summary>Every request the server has answered, once those under way have ended.</summary>
+    public IReadOnlyList<RequestRecord> Requests => Server!.SettledRequests();
+
+    public IEnumerable<RequestRecord> RequestsFor(string path) => Requests.Where(r => r.Path == path);
     public string PublishRoot { get; }
     public static string PackageRoot => s_packageRoot!;
     public static string CacheFolder => ResConst.localCacheURL;

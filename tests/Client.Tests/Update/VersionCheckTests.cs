@@ -32,7 +32,7 @@ public sealed class VersionCheckTests
         Assert.Equal("1.0", Preferences.GetString(LOCAL_APP_SHOW_VERSION));
         Assert.Equal("1.1.1", Preferences.GetString(LOCAL_UPDATE_SHOW_VERSION));
         Assert.False(Preferences.HasKey(LOCAL_UPDATE_RES_LIST_INFO_KEY));
-        Assert.DoesNotContain(env.Server!.Requests, r => r.Path.Contains("update_res", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Requests, r => r.Path.Contains("update_res", StringComparison.Ordinal));
         Assert.Contains(LoadingState.em_decompress_init_success, env.Milestones);
     }
 
@@ -49,7 +49,7 @@ public sealed class VersionCheckTests
 
         Assert.Empty(env.Errors);
         Assert.Equal(UpdateState.done, env.Mgr.state);
-        Assert.Equal(new[] { "/android/update_res.upk4" }, env.Server!.Requests.Where(r => r.Path.Contains("update_res", StringComparison.Ordinal)).Select(r => r.Path));
+        Assert.Equal(new[] { "/android/update_res.upk4" }, env.Requests.Where(r => r.Path.Contains("update_res", StringComparison.Ordinal)).Select(r => r.Path));
         Assert.Equal("v5 login", File.ReadAllText(env.CachePath("gui/login.qbb")));
         Assert.Equal(";5;gui/login", Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY));
         Assert.Equal("1.1.5", Preferences.GetString(LOCAL_UPDATE_SHOW_VERSION));
@@ -72,7 +72,7 @@ public sealed class VersionCheckTests
 
         Assert.Empty(env.Errors);
         Assert.Equal(new[] { "/android/update_res.upk3", "/android/update_res.upk4" },
-            env.Server!.Requests.Where(r => r.Path.Contains("update_res", StringComparison.Ordinal)).Select(r => r.Path));
+            env.Requests.Where(r => r.Path.Contains("update_res", StringComparison.Ordinal)).Select(r => r.Path));
         Assert.Equal("v5", File.ReadAllText(env.CachePath("gui/login.qbb")));
         Assert.Equal("a4", File.ReadAllText(env.CachePath("lua/a.qbb")));
         var bar = env.Totals.Where(t => t.Total > 0).ToList();
@@ -96,7 +96,7 @@ public sealed class VersionCheckTests
         env.RunToEnd();
         Assert.Empty(env.Errors);
         Assert.Equal(UpdateState.done, env.Mgr.state);
-        Assert.DoesNotContain(env.Server!.Requests, r => r.Path.Contains("update_res", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Requests, r => r.Path.Contains("update_res", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class VersionCheckTests
         env.RunToEnd();
         Assert.True(env.AppUpdateAsked);
         Assert.Equal(UpdateState.wait, env.Mgr.state);
-        Assert.DoesNotContain(env.Server!.Requests, r => r.Path.Contains("update_res", StringComparison.Ordinal));
+        Assert.DoesNotContain(env.Requests, r => r.Path.Contains("update_res", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public sealed class VersionCheckTests
         new Random(4).NextBytes(big);
         var pack = env.PublishPack("update_res.upk3", new Dictionary<string, byte[]> { ["gui/a.qbb"] = big });
         env.PublishRecord($"default;1;1.0;3:0,4:{pack.Length};1.1.4;");
-        env.Server!.ThrottleMs = 3;
+        env.Server!.Faults.ThrottleMs = 3;
         string temp = LocalUpdatePackPath(3) + DownloadHandler.TEMP_SUFFIX;
         env.Start();
         env.RunUntil(() => File.Exists(temp) && new FileInfo(temp).Length > 0);
@@ -283,9 +283,11 @@ public sealed class VersionCheckTests
         env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
         env.WriteBuiltin(ResConst.PRELOAD_RES, ";gui/a,gui/b,gui/c");
         env.PublishRecord("default;1;1.0;3:0;1.1.1;");
-        env.Server!.KeyListBody = "{\"code\":0,\"codemsg\":\"\",\"list\":{\"keys\":[7,8,9,10]}}";
+        // The account server's key list is no update server's job: a stand-in answers it.
+        using var accounts = KeyListServer.Start("{\"code\":0,\"codemsg\":\"\",\"list\":{\"keys\":[7,8,9,10]}}");
         var steps = new List<(int, int)>();
         env.Start();
+        VersionMgr.s_GameHost = accounts.BaseUrl;
         env.Mgr.onProcess = (cur, total) => steps.Add((cur, total));
         env.RunToEnd();
         try
@@ -293,7 +295,7 @@ public sealed class VersionCheckTests
             Assert.Empty(env.Errors);
             Assert.Equal(UpdateState.done, env.Mgr.state);
             Assert.Equal(new uint[] { 7, 8, 9, 10 }, ResConst.s_uiKs);
-            var post = Assert.Single(env.Server.Requests, r => r.Method == "POST");
+            var post = Assert.Single(accounts.Requests, r => r.Method == "POST");
             Assert.Equal("/api.php", post.Path);
             Assert.Equal(new[] { (0, 3), (1, 3), (2, 3) }, steps);
             Assert.Contains(LoadingState.em_get_key_success, env.Milestones);
