@@ -221,6 +221,34 @@ public class PublishCommandTests
     }
 
     [Fact]
+    public void A_split_pack_that_takes_no_bundle_is_refused_before_any_pack_is_rewritten()
+    {
+        using var t = new ToolRun();
+        var key = Key(t);
+        Content(t);
+        t.Ok("publish", t.P("c"), "--out", t.P("pub"), "--key", key, "--package", t.P("pkg"), "--split", SplitPlan(t));
+        var before = Snapshot(t.P("pub"), t.P("pkg"));
+
+        Content(t, login: "Login v2");
+        var plan = t.Write("split2.json",
+            "{\"version\":\"2\",\"res_list\":[{\"id\":1,\"minLevel\":1,\"maxLevel\":10,\"resName\":\"split_1.upk\",\"paths\":[\"roles\"]}," +
+            "{\"id\":2,\"minLevel\":11,\"maxLevel\":20,\"resName\":\"split_2.upk\",\"paths\":[\"roles/female\"]}]}");
+        t.Fails("takes no bundle", "publish", t.P("c"), "--out", t.P("pub"), "--key", key, "--package", t.P("pkg"), "--split", plan,
+            "--changes", t.Write("changes.txt", "gui/login\n"));
+        Assert.Equal(before, Snapshot(t.P("pub"), t.P("pkg")));
+    }
+
+    [Fact]
+    public void A_bad_change_list_is_refused_on_a_first_publish_too()
+    {
+        using var t = new ToolRun();
+        var key = Key(t);
+        Content(t);
+        t.Fails("is no bundle", "publish", t.P("c"), "--out", t.P("pub"), "--key", key, "--changes", t.Write("changes.txt", "gui/nosuch\n"));
+        Assert.False(Directory.Exists(t.P("pub")));
+    }
+
+    [Fact]
     public void Missing_inputs_and_a_broken_split_plan_fail_with_a_clear_text_and_write_nothing()
     {
         using var t = new ToolRun();

@@ -65,15 +65,37 @@ public sealed class Publisher
     public Action<string>? Log { get; init; }
 
     private string Android => Path.Combine(PublishFolder, "android");
+
+    /// <summary>The bundles of each split pack, in plan order; a bundle goes to the first pack that takes it.</summary>
+    private List<(SplitPlanEntry Entry, List<string> Members)> PlanSplits(IReadOnlyDictionary<string, string> bundles)
+    {
+        var plan = new List<(SplitPlanEntry, List<string>)>();
+        if (Split == null) return plan;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in Split.res_list)
+        {
+            var members = bundles.Keys.Where(k => entry.paths.Any(p => k.StartsWith(p.ToLowerInvariant(), StringComparison.Ordinal)) && !taken.Contains(k)).ToList();
+            if (members.Count == 0) throw new ToolException($"split pack '{entry.resName}' takes no bundle (paths {string.Join(", ", entry.paths)})");
+            taken.UnionWith(members);
+            plan.Add((entry, members));
+        }
+        return plan;
+    }
     public string RecordPath => Path.Combine(Android, ResConst.VERSION_INFO_NAME + ResConst.TEXT_EXTENSION);
 
     public PublishResult Run()
     {
         var bundles = ListBundles();
         if (bundles.Count == 0) throw new ToolException($"'{BundleFolder}' holds no bundle ({BundleExtension})");
-        Directory.CreateDirectory(Android);
         var manifest = ReadManifest();
         var hashes = bundles.ToDictionary(b => b.Key, b => Hash(b.Value), StringComparer.Ordinal);
+
+        // Everything that can be refused is checked before the first file is written,
+        // so a bad plan or change list leaves the publication as it was.
+        var splitMembers = PlanSplits(bundles);
+        var namedChanges = Changes != null ? CheckChanges(Changes, bundles) : null;
+        var inSplit = new HashSet<string>(splitMembers.SelectMany(s => s.Members), StringComparer.Ordinal);
+        Directory.CreateDirectory(Android);
 
         VersionInfo record;
         string? updatePack = null;
@@ -89,7 +111,7 @@ public sealed class Publisher
         {
             var last = new VersionInfo();
             last.SetData(File.ReadAllText(RecordPath));
-            changed.AddRange(Changes != null ? CheckChanges(Changes, bundles) : hashes.Where(h => !manifest.TryGetValue(h.Key, out var old) || old != h.Value).Select(h => h.Key));
+            changed.AddRange(namedChanges ?? hashes.Where(h => !manifest.TryGetValue(h.Key, out var old) || old != h.Value).Select(h => h.Key));
             changed.Sort(StringComparer.Ordinal);
             if (changed.Count == 0)
             {
@@ -110,19 +132,12 @@ public sealed class Publisher
         }
 
         var splitPacks = new List<string>();
-        var inSplit = new HashSet<string>(StringComparer.Ordinal);
-        if (Split != null)
+        foreach (var (entry, members) in splitMembers)
         {
-            foreach (var entry in Split.res_list)
-            {
-                var members = bundles.Keys.Where(k => entry.paths.Any(p => k.StartsWith(p.ToLowerInvariant(), StringComparison.Ordinal)) && !inSplit.Contains(k)).ToList();
-                if (members.Count == 0) throw new ToolException($"split pack '{entry.resName}' takes no bundle (paths {string.Join(", ", entry.paths)})");
-                inSplit.UnionWith(members);
-                var path = Path.Combine(Android, entry.resName);
-                WritePack(path, members.Select(m => (m, bundles[m])));
-                splitPacks.Add(path);
-                Log?.Invoke($"split pack {entry.resName}: {members.Count} bundles");
-            }
+            var path = Path.Combine(Android, entry.resName);
+            WritePack(path, members.Select(m => (m, bundles[m])));
+            splitPacks.Add(path);
+            Log?.Invoke($"split pack {entry.resName}: {members.Count} bundles");
         }
 
         WriteAtomically(RecordPath, Encoding.UTF8.GetBytes(record.GetData()));
