@@ -84,6 +84,19 @@ public sealed class ResourceEnv : IDisposable
     public IReadOnlyList<string> Paths() =>
         Loader.GetCacheInfo().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[..l.IndexOf(":[", StringComparison.Ordinal)]).ToList();
 
+    /// <summary>Bundles extra content (relative path → bytes) the way the sample's is built, straight into the cache folder.</summary>
+    public void AddContent(IReadOnlyDictionary<string, byte[]> files)
+    {
+        var content = Path.Combine(_builtinRoot, "extra-content");
+        foreach (var (rel, bytes) in files)
+        {
+            var f = Path.Combine(content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllBytes(f, bytes);
+        }
+        new ContentBundler(content, BuildSettings.Current).Build(CacheRoot);
+    }
+
     private static string BuildBundles()
     {
         var outDir = Path.Combine(Client.Tests.Support.TestPaths.RunFolder, "sample-bundles");

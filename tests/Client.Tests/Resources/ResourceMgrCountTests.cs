@@ -93,13 +93,20 @@ public sealed class ResourceMgrCountTests : IDisposable
         if (kept) Assert.Equal(0, _env.Cite(path));
     }
 
-    [Fact]
-    public void A_kept_type_stays_loaded_with_a_count_of_zero()
+    [Theory]
+    [InlineData("texture", "grass", false)]
+    [InlineData("comtextures", "frame", true)] // a kept type
+    public void A_texture_goes_back_to_the_engine_at_its_last_count_unless_its_type_is_kept(string dir, string name, bool kept)
     {
-        var frame = ResourceMgr.GetTexture("comtextures", "frame");
-        Assert.NotNull(frame);
-        ResourceMgr.Recycle("comtextures/frame");
-        Assert.Equal(0, _env.Cite("comtextures/frame"));
-        Assert.False(frame!.IsUnloaded);
+        var path = dir + "/" + name;
+        var first = ResourceMgr.GetTexture(dir, name)!;
+        Assert.Same(first, ResourceMgr.GetTexture(dir, name));
+        ResourceMgr.Recycle(path);
+        Assert.False(first.IsUnloaded);
+        Assert.Equal(1, _env.Cite(path));
+        ResourceMgr.Recycle(path);
+        Assert.Equal(!kept, first.IsUnloaded);
+        Assert.Equal(kept, _env.Has(path));
+        if (kept) Assert.Equal(0, _env.Cite(path));
     }
 }

@@ -71,6 +71,35 @@ public sealed class SceneLoadMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_group_bundle_never_pulls_the_shown_progress_back()
+    {
+        // Eight 1 MB pieces: the open reports progress piece by piece while frames run far ahead of it.
+        var files = new Dictionary<string, byte[]>
+        {
+            ["scenes/heavy_01.scene.json"] = System.Text.Encoding.UTF8.GetBytes("{\"objects\":[{\"name\":\"Heavy\"}]}"),
+        };
+        var rng = new Random(7);
+        for (int i = 0; i < 8; i++)
+        {
+            var piece = new byte[1 << 20];
+            rng.NextBytes(piece);
+            files[$"scenes/heavy_com/piece{i}.bytes"] = piece;
+        }
+        _env.AddContent(files);
+
+        var s = Goto("heavy_01");
+        for (int i = 0; i < 20000 && !s.Done; i++)
+        {
+            _env.Step();
+            if (SceneLoadMgr.Current?.asyncObject is { IsDone: false }) Thread.Sleep(1);
+        }
+        Assert.True(s.Done);
+        AssertNeverFalls(s.Progress);
+        Assert.All(s.Progress.TakeWhile(v => v <= 0.5f), v => Assert.InRange(v, 0.1f, 0.5f));
+        Assert.Equal(1f, s.Progress[^1]);
+    }
+
+    [Fact]
     public void A_missing_scene_bundle_is_reported_and_the_next_switch_works()
     {
         var missing = Goto("field_99");
@@ -148,7 +177,7 @@ public sealed class SceneLoadMgrTests : IDisposable
                 afterFirst = _env.Census();
                 roots = Scenes.PersistentRoots.Count;
             }
-            else if (i % 2 == 0)
+            else
             {
                 Assert.Equal(afterFirst, _env.Census());
                 Assert.Equal(roots, Scenes.PersistentRoots.Count);
