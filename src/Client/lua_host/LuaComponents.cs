@@ -1,0 +1,43 @@
+using Quennbrook.Engine;
+using Quennbrook.Lua;
+using Quennbrook.UI;
+
+/// <summary>
+/// Components by their Lua path for scripts, which cannot name a generic type: only component
+/// types exposed to the scripts can be added or looked up this way.
+/// </summary>
+public static class LuaComponents
+{
+    /// <summary>Adds the exposed component type at <paramref name="luaPath"/> ("Quennbrook.UI.Label") to <paramref name="go"/>.</summary>
+    public static Component? Add(SceneObject? go, string luaPath)
+    {
+        if (go == null || go.IsDestroyed) return null;
+        var type = Find(luaPath);
+        return type == null ? null : go.Add(type);
+    }
+
+    /// <summary>The first component of the exposed type at <paramref name="luaPath"/> on <paramref name="go"/>.</summary>
+    public static Component? Get(SceneObject? go, string luaPath)
+    {
+        if (go == null || go.IsDestroyed) return null;
+        var type = Find(luaPath);
+        return type == null ? null : go.Get(type);
+    }
+
+    /// <summary>Makes the widget's object hit by the pointer: a box collider the widget's size.</summary>
+    public static BoxCollider? FitCollider(Widget? widget)
+    {
+        if (widget == null || widget.IsDestroyed) return null;
+        var box = widget.Owner.GetOrAdd<BoxCollider>();
+        box.Size = new System.Numerics.Vector3(widget.Width, widget.Height, 1);
+        return box;
+    }
+
+    private static Type? Find(string luaPath)
+    {
+        foreach (var (type, path) in LuaExposure.Registered)
+            if (path == luaPath && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract) return type;
+        GLogger.LogError("LuaComponents: no exposed component type " + luaPath);
+        return null;
+    }
+}
