@@ -88,7 +88,8 @@ public sealed class SceneLoadMgrTests : IDisposable
         _env.AddContent(files);
 
         var s = Goto("heavy_01");
-        for (int i = 0; i < 20000 && !s.Done; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!s.Done && clock.Elapsed < TimeSpan.FromSeconds(15))
         {
             _env.Step();
             if (SceneLoadMgr.Current?.asyncObject is { IsDone: false }) Thread.Sleep(1);
