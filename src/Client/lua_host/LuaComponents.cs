@@ -33,6 +33,13 @@ public static class LuaComponents
         return box;
     }
 
+    /// <summary>Puts <paramref name="go"/> at (x, y) in its parent's units (UI units under a panel).</summary>
+    public static void Place(SceneObject? go, float x, float y)
+    {
+        if (go == null || go.IsDestroyed) return;
+        go.LocalPosition = new System.Numerics.Vector3(x, y, go.LocalPosition.Z);
+    }
+
     private static Type? Find(string luaPath)
     {
         foreach (var (type, path) in LuaExposure.Registered)

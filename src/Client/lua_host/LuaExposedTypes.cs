@@ -20,6 +20,7 @@ public static class LuaExposedTypes
         (typeof(LuaComponents), null),
         // Engine objects scripts build screens from.
         (typeof(SceneObject), null),
+        (typeof(Layers), null),
         (typeof(BoxCollider), null),
         // UI toolkit.
         (typeof(UIRoot), null),

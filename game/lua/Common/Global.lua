@@ -1,0 +1,54 @@
+-- Loaded first at every VM start: shared helpers and the framework's lifecycle callbacks.
+
+Global = Global or {}
+
+-- Names the framework classes go by in the game's scripts.
+UI = Quennbrook.UI
+SceneObject = Quennbrook.Engine.SceneObject
+Layers = Quennbrook.Engine.Layers
+UIEventListener = Core.Common.LuaUIEventListener
+
+-- What the framework called, in order; the host's tests read it.
+Global.calls = {}
+
+function Global.Note(what)
+    Global.calls[#Global.calls + 1] = what
+end
+
+-- A UI child of parent on the UI layer.
+function Global.NewUIObject(name, parent)
+    local go = SceneObject.New(name, parent)
+    go.Layer = Layers.UI
+    return go
+end
+
+function Global.AddWidget(go, typeName)
+    return LuaComponents.Add(go, "Quennbrook.UI." .. typeName)
+end
+
+function DisposeGame()
+    Global.Note("DisposeGame")
+end
+
+function OnApplicationQuit()
+    Global.Note("OnApplicationQuit")
+end
+
+function OnApplicationPause(paused)
+    Global.Note("OnApplicationPause:" .. tostring(paused))
+end
+
+function OnApplicationFocus(focused)
+    Global.Note("OnApplicationFocus:" .. tostring(focused))
+end
+
+-- The connection's callbacks; the game's own network scripts replace these.
+SocketClientLua = SocketClientLua or {}
+
+function SocketClientLua.OnReceiveMessage(cmd, errorCode, body)
+    Global.Note("OnReceiveMessage:" .. tostring(cmd) .. ":" .. tostring(errorCode) .. ":" .. tostring(body))
+end
+
+function SocketClientLua.NetStatuHandler(status, err)
+    Global.Note("NetStatuHandler:" .. tostring(status) .. ":" .. tostring(err))
+end
