@@ -51,6 +51,50 @@ public sealed class ResourcerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_come_from_plain_and_enciphered_packs_and_the_first_pack_holding_a_name_wins()
+    {
+        var oldKey = ResConst.s_uiKs;
+        ResConst.s_uiKs = Quennbrook.Tools.Building.ScriptPackCipher.WorkingKey(BuildSettings.Current, null);
+        try
+        {
+            _env.AddContent(new Dictionary<string, byte[]>
+            {
+                ["lua/main.lua"] = "return 'enciphered main'"u8.ToArray(),
+                ["lua/core/main.lua"] = "return 'shadowed'"u8.ToArray(),
+                ["lua/common/global.lua"] = "return 'plain global'"u8.ToArray(),
+            });
+            Assert.Equal("return 'plain global'", System.Text.Encoding.UTF8.GetString(Resourcer.GetLua("Common/Global.lua")!));
+            Assert.Equal("return 'enciphered main'", System.Text.Encoding.UTF8.GetString(Resourcer.GetLua("Main.lua")!));
+            Assert.Equal(0, _env.Census().Entries); // each pack was given back once read
+            ResourceMgr.Clear();
+            Assert.Null(ResourceMgr.s_luaByteTable);
+        }
+        finally { ResConst.s_uiKs = oldKey; }
+    }
+
+    [Theory]
+    [InlineData("prefabs", "crate", true)]
+    [InlineData("prefabs", "missing", false)]
+    public void Before_the_split_packs_are_in_place_a_get_outside_the_index_is_reported(string dir, string name, bool exists)
+    {
+        VersionMgr.instance.appSplitLoaded = false;
+        var path = dir + "/" + name;
+        int calls = 0;
+        Template? got = null;
+        var sync = ResourceMgr.GetAsset<Template>(path);
+        ResourceMgr.GetAsset<Template>(path, t => { calls++; got = t; });
+        _env.StepUntil(() => calls > 0, what: "the asynchronous get");
+        _env.Steps(5);
+        Assert.Equal(1, calls);
+        Assert.Equal(exists, sync != null);
+        Assert.Equal(exists, got != null);
+        var expected = "Load error Res name = " + path + (exists ? ", But the resources exist!" : "");
+        Assert.Equal(2, _env.Errors.Count(e => e == expected));
+        // The probe counts too: two gets hold four.
+        Assert.Equal(exists ? 4 : int.MinValue, _env.Cite(path));
+    }
+
+    [Fact]
     public void A_forced_sweep_from_a_script_is_deferred_by_two_steps()
     {
         AssetLoadMgr.instance.GC(true); // a sweep now, so the gap is what a later one is measured against
