@@ -42,6 +42,37 @@ public sealed class LuaClientTests
         Assert.Equal("Clicked 1 times", title.Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_plain_pack_enciphered_by_qbtool_loads_and_a_plain_one_in_its_place_does_not(bool encipher)
+    {
+        using var env = new LuaHostEnv();
+        env.Pack(plainScripts: true);
+        var pack = Path.Combine(env.CacheRoot, "lua/lua" + ResConst.BUNDLE_EXTENSION);
+        if (encipher)
+        {
+            var enciphered = Path.Combine(env.Content, "..", "lua.enc");
+            LuaHostEnv.Tool("encipher-scripts", pack, enciphered);
+            File.Copy(enciphered, pack, true);
+        }
+
+        env.Start();
+
+        if (encipher)
+        {
+            Assert.Empty(env.ScriptErrors);
+            Assert.Equal(new[] { "Main:false" }, env.Calls());
+        }
+        else
+        {
+            // "Main.lua" lives in the pack the client expects enciphered: the plain one is no use to it.
+            Assert.Contains(env.Errors, e => e.StartsWith("InitLua:luaBytes = null, luaAssetBundlePath=lua/lua,", StringComparison.Ordinal));
+            Assert.Contains("GetLua, not found lua path file:main.lua", env.Errors);
+            Assert.Empty(env.Calls());
+        }
+    }
+
     [Fact]
     public void The_first_pack_in_table_order_wins_a_duplicate_name()
     {

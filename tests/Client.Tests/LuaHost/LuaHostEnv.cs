@@ -84,12 +84,16 @@ public sealed class LuaHostEnv : IDisposable
     public void Delete(string relative) => File.Delete(Path.Combine(Content, "lua", relative));
 
     /// <summary>qbtool bundle of the content into the cache folder, where the game reads its packs.</summary>
-    public void Pack()
+    public void Pack(bool plainScripts = false) =>
+        Tool(plainScripts ? new[] { "bundle", Content, CacheRoot, "--plain-scripts" } : new[] { "bundle", Content, CacheRoot });
+
+    /// <summary>Runs one qbtool command line; fails the test when it fails.</summary>
+    public static void Tool(params string[] args)
     {
         var output = new StringWriter();
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Ansi = AnsiSupport.No });
-        int rc = QbTool.Run(new[] { "bundle", Content, CacheRoot }, console);
-        Assert.True(rc == 0, "qbtool bundle failed: " + output);
+        int rc = QbTool.Run(args, console);
+        Assert.True(rc == 0, "qbtool " + args[0] + " failed: " + output);
     }
 
     /// <summary>Every script of the content as built-in text assets ("lua/Common/Global.lua.bytes"), enciphered for test mode when asked.</summary>
