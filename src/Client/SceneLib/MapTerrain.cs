@@ -18,11 +18,8 @@ public class MapTerrain
 
     private static readonly MapTerrain _instance = new();
 
-    /// <summary>
-    /// Reads a binary resource by (folder, name). The resource facade takes this over when it
-    /// starts; until then the built-in resources folder is read directly.
-    /// </summary>
-    public static Func<string, string, byte[]?> s_readBytesResource = ReadBuiltinBytes;
+    /// <summary>Reads a binary resource by (folder, name): the resource facade; tests put their own reader here.</summary>
+    public static Func<string, string, byte[]?> s_readBytesResource = Resourcer.GetBytes;
 
     private AStarGrid? _grid;
     private AStar? _astar;
@@ -202,25 +199,4 @@ public class MapTerrain
 
     private static string Hundredths(float v) =>
         ((long)MathF.Round(v * 100f, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
-
-    private static byte[]? ReadBuiltinBytes(string folder, string name)
-    {
-        try
-        {
-            var root = Path.GetFullPath(AppPaths.ResourcesPath) + Path.DirectorySeparatorChar;
-            foreach (var ext in new[] { ".bytes", ".txt", "" })
-            {
-                var path = Path.GetFullPath(Path.Combine(root, folder, name + ext));
-                // A name must not lead out of the resources folder.
-                if (!path.StartsWith(root, StringComparison.Ordinal)) return null;
-                if (File.Exists(path)) return File.ReadAllBytes(path);
-            }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GLogger.LogError("读取资源失败 {0}/{1}: {2}", folder, name, e.Message);
-            return null;
-        }
-    }
 }

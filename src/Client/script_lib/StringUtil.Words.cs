@@ -17,11 +17,8 @@ public static partial class StringUtil
     /// <summary>The published searcher; absent until the background build has finished.</summary>
     public static volatile IllegalWordsSearch? s_illegalWordsSearcher;
 
-    /// <summary>
-    /// Reads a text resource by (type, name). The resource facade takes this over when it starts;
-    /// until then the built-in resources folder is read directly.
-    /// </summary>
-    public static Func<string, string, string?> s_readTextResource = ReadBuiltinText;
+    /// <summary>Reads a text resource by (type, name): the resource facade; tests put their own reader here.</summary>
+    public static Func<string, string, string?> s_readTextResource = Resourcer.GetText;
 
     /// <summary>Loads the word list and builds the searcher on the background worker.</summary>
     public static void InitIllegalWordsLib()
@@ -53,22 +50,5 @@ public static partial class StringUtil
         if (string.IsNullOrEmpty(strCheck)) return strCheck;
         var searcher = s_illegalWordsSearcher;
         return searcher == null ? strCheck : searcher.Replace(strCheck, '*');
-    }
-
-    private static string? ReadBuiltinText(string type, string name)
-    {
-        try
-        {
-            var root = Path.GetFullPath(AppPaths.ResourcesPath) + Path.DirectorySeparatorChar;
-            var path = Path.GetFullPath(Path.Combine(root, type, name + "." + type));
-            // A name must not lead out of the resources folder.
-            if (!path.StartsWith(root, StringComparison.Ordinal)) return null;
-            return File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GLogger.LogError("读取资源失败 {0}/{1}: {2}", type, name, e.Message);
-            return null;
-        }
     }
 }
