@@ -210,7 +210,8 @@ public sealed class UIBehaviourTests
         LuaLog.DebugEnabled = true;
         env.VM.DoString("""
             Listener.RegisterDelegate(target, 'OnClick', function() got.which = 'first' end)
-            Listener.RegisterDelegate(target, 'OnClick', function() got.which = 'second' end)
+            local listener = LuaComponents.Get(target, 'Core.Common.LuaUIEventListener')
+            listener:RegisterDelegate('OnClick', function() got.which = 'second' end)
             """);
         env.Target.Get<LuaUIEventListener>()!.OnUIEvent(new UIEvent(UIEventKind.Click, env.Target));
 
