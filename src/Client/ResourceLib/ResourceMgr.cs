@@ -327,21 +327,12 @@ public static partial class ResourceMgr
         go.LocalScale = localScale;
     }
 
-    /// <summary>Makes <paramref name="go"/> a root of the active scene (a pooled object lives under the kept pool root).</summary>
+    /// <summary>Makes <paramref name="go"/> a root; one taken from the kept pool root goes to the active scene, like a new instance.</summary>
     private static void Detach(SceneObject go)
     {
         if (go.Parent == null) return;
-        if (go.Root.Scene is { IsPersistent: true } && !Scenes.Active.IsPersistent)
-        {
-            // Unparenting keeps an object in its scene; hop over an anchor of the active scene so that the
-            // instance goes with the map like a new one would.
-            var anchor = new SceneObject("_reuseAnchor");
-            go.SetParent(anchor, false);
-            go.SetParent(null, false);
-            World.DestroyNow(anchor);
-            return;
-        }
-        go.SetParent(null, false);
+        var scene = go.Root.Scene;
+        Scenes.MoveToScene(go, scene == null || scene.IsPersistent ? Scenes.Active : scene);
     }
 
     // ---------------------------------------------------------------- recycling

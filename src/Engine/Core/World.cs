@@ -84,11 +84,7 @@ public static class World
     /// <summary>Keeps a root object alive when scenes are replaced.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {
-        var root = obj.Root;
-        if (root.Scene == Scenes.Persistent) return;
-        root.Scene?.RemoveRoot(root);
-        Scenes.Persistent.AddRoot(root);
-        root.MoveToScene(Scenes.Persistent);
+        Scenes.MoveToScene(obj.Root, Scenes.Persistent);
     }
 
     /// <summary>Runs <paramref name="action"/> once on the main thread at the start of the next frame.</summary>

@@ -209,6 +209,16 @@ public static class Scenes
         if (s_active == scene) s_active = s_loaded.Count > 0 ? s_loaded[^1] : null;
     }
 
+    /// <summary>Makes <paramref name="obj"/> a root of <paramref name="scene"/>, leaving its parent if it has one.</summary>
+    public static void MoveToScene(SceneObject obj, Scene scene, bool keepWorldTransform = false)
+    {
+        if (obj.Parent != null) obj.SetParent(null, keepWorldTransform);
+        if (obj.Scene == scene) return;
+        obj.Scene?.RemoveRoot(obj);
+        scene.AddRoot(obj);
+        obj.MoveToScene(scene);
+    }
+
     public static void SetActive(Scene scene)
     {
         if (s_loaded.Contains(scene)) s_active = scene;

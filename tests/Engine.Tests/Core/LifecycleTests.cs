@@ -183,6 +183,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_moved_out_of_the_kept_scene_goes_with_the_next_single_load()
+    {
+        Scenes.Register("Next", () => TreeDocument.Parse("{\"objects\":[]}", "Next"));
+        var keep = new SceneObject("keep");
+        World.KeepAcrossLoads(keep);
+        var child = new SceneObject("child", keep);
+        Scenes.MoveToScene(child, Scenes.Active);
+        Assert.Null(child.Parent);
+        Assert.Same(Scenes.Active, child.Scene);
+        Assert.Contains(child, Scenes.Active.Roots);
+        Assert.True(Scenes.Load("Next"));
+        Assert.True(child.IsDestroyed);
+        Assert.False(keep.IsDestroyed);
+    }
+
+    [Fact]
     public void World_transform_follows_parents()
     {
         var p = new SceneObject("p") { LocalPosition = new(10, 0, 0), LocalScale = new(2, 2, 2) };
