@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Quennbrook.Client.Tests.World;
+using Quennbrook.Client.Tests.Maps;
 using SceneLib;
 
 namespace Quennbrook.World.Bench;

@@ -210,7 +210,7 @@ public sealed class GLoggerTests : IDisposable
     {
         var logger = AddLogger();
         EngineLog.Warning("pending");
-        global::Quennbrook.Engine.World.DestroyNow(logger.Owner);
+        World.DestroyNow(logger.Owner);
         Assert.Equal(0, GLogger.PendingCount);
         EngineLog.Warning("after");
         Assert.Equal(0, GLogger.PendingCount);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SceneLib;
 
-namespace Quennbrook.Client.Tests.World;
+namespace Quennbrook.Client.Tests.Maps;
 
 public class GridQueryTests
 {

@@ -3,7 +3,7 @@ using Quennbrook.Client.Tests.BaseLibTests;
 using Quennbrook.Engine;
 using SceneLib;
 
-namespace Quennbrook.Client.Tests.World;
+namespace Quennbrook.Client.Tests.Maps;
 
 /// <summary>The facade's walk, path and ground operations over a loaded map; resets the singleton.</summary>
 public sealed class MapTerrainTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SceneLib;
 
-namespace Quennbrook.Client.Tests.World;
+namespace Quennbrook.Client.Tests.Maps;
 
 /// <summary>The flat-array search against the literal one, point for point.</summary>
 public class PathAgreementTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SceneLib;
 
-namespace Quennbrook.Client.Tests.World;
+namespace Quennbrook.Client.Tests.Maps;
 
 /// <summary>
 /// The path search written step for step as described, over the grid's cell objects: node records,

@@ -3,7 +3,7 @@ using System.Numerics;
 using Quennbrook.Client.Tests.BaseLibTests;
 using SceneLib;
 
-namespace Quennbrook.Client.Tests.World;
+namespace Quennbrook.Client.Tests.Maps;
 
 /// <summary>Terrain and area files through <see cref="MapTerrain.InitTerrain"/>; resets the singleton's state.</summary>
 public sealed class TerrainLoadingTests : IDisposable

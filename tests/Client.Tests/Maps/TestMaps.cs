@@ -1,6 +1,6 @@
 using SceneLib;
 
-namespace Quennbrook.Client.Tests.World;
+namespace Quennbrook.Client.Tests.Maps;
 
 /// <summary>Grids for tests, drawn by a predicate over (row, col).</summary>
 internal static class TestMaps
