@@ -91,7 +91,7 @@ public sealed class SceneLoadMgr : Component
         catch (Exception e) { Quennbrook.Lua.LuaLog.ScriptError(e.Message, e.StackTrace ?? string.Empty); }
     }
 
-    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    private void OnSceneLoaded(Quennbrook.Engine.Scene scene, SceneLoadMode mode)
     {
         // Only the load this switch let through counts: an earlier scene of the same name would call back
         // before the new map is there.

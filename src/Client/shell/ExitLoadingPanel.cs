@@ -1,0 +1,48 @@
+using Quennbrook.Engine;
+using ResourceLib;
+
+/// <summary>The loading screen shown while the game restarts.</summary>
+public sealed class ExitLoadingPanel
+{
+    public const string LOAD_PANEL_PATH = "MAIN/UI_LoadPanel";
+
+    private static ExitLoadingPanel? s_instance;
+    public static ExitLoadingPanel instance => s_instance ??= new ExitLoadingPanel();
+
+    public SceneObject? _panelObject;
+    public AssetLoadMgr? _assetLoadMgr;
+
+    /// <summary>Whether the panel is up.</summary>
+    public bool isShowing => _panelObject is { IsDestroyed: false };
+
+    public void Init()
+    {
+        _assetLoadMgr = AssetLoadMgr.instance;
+        if (!isShowing) CreateLoadPanel();
+    }
+
+    public void CreateLoadPanel()
+    {
+        var parent = Scene.instance?.uiLayer2D;
+        var go = Resourcer.Get("MAIN", "UI_LoadPanel", parent);
+        if (go == null)
+        {
+            GLogger.LogError("ExitLoadingPanel: the loading screen {0} is missing", LOAD_PANEL_PATH);
+            return;
+        }
+        go.LocalPosition = System.Numerics.Vector3.Zero;
+        go.LocalRotation = System.Numerics.Quaternion.Identity;
+        go.LocalScale = System.Numerics.Vector3.One;
+        _panelObject = go;
+    }
+
+    public void DestroyLoadPanel()
+    {
+        if (_panelObject == null) return;
+        World.Destroy(_panelObject);
+        _panelObject = null;
+        (_assetLoadMgr ?? AssetLoadMgr.instance).UnLoadAsset(LOAD_PANEL_PATH.ToLowerInvariant(), true);
+    }
+
+    public void Clear() => DestroyLoadPanel();
+}
