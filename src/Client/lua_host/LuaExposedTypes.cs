@@ -13,6 +13,8 @@ public static class LuaExposedTypes
         (typeof(Resourcer), null),
         (typeof(NetworkManager2Lua), null),
         (typeof(SceneLib.MapTerrain), null),
+        // Platform SDK bridge.
+        (typeof(SDKHelper), null),
         // Script-driven interface behaviours.
         (typeof(LuaBehaviour), null),
         (typeof(LuaPanel), null),
