@@ -9,5 +9,6 @@ public static class CommandList
     {
         UpdateCommand.Register,
         Game.GameCommand.Register,
+        Account.AccountCommand.Register,
     };
 }
