@@ -9,11 +9,11 @@ public sealed class ExitLoadingPanel
     private static ExitLoadingPanel? s_instance;
     public static ExitLoadingPanel instance => s_instance ??= new ExitLoadingPanel();
 
-    public SceneObject? _panelObject;
+    public VersionLoadingPanel? _loadPanel;
     public AssetLoadMgr? _assetLoadMgr;
 
     /// <summary>Whether the panel is up.</summary>
-    public bool isShowing => _panelObject is { IsDestroyed: false };
+    public bool isShowing => _loadPanel is { IsDestroyed: false };
 
     public void Init()
     {
@@ -33,14 +33,22 @@ public sealed class ExitLoadingPanel
         go.LocalPosition = System.Numerics.Vector3.Zero;
         go.LocalRotation = System.Numerics.Quaternion.Identity;
         go.LocalScale = System.Numerics.Vector3.One;
-        _panelObject = go;
+        _loadPanel = go.Get<VersionLoadingPanel>() ?? go.FindInChildren<VersionLoadingPanel>(true);
+        if (_loadPanel == null)
+        {
+            GLogger.LogError("ExitLoadingPanel: {0} has no loading panel component", LOAD_PANEL_PATH);
+            World.Destroy(go);
+            return;
+        }
+        _loadPanel.isNormalLoader = false;
+        _loadPanel.SetSliderValue(0f);
     }
 
     public void DestroyLoadPanel()
     {
-        if (_panelObject == null) return;
-        World.Destroy(_panelObject);
-        _panelObject = null;
+        if (_loadPanel == null) return;
+        if (!_loadPanel.IsDestroyed) World.Destroy(_loadPanel.Owner);
+        _loadPanel = null;
         (_assetLoadMgr ?? AssetLoadMgr.instance).UnLoadAsset(LOAD_PANEL_PATH.ToLowerInvariant(), true);
     }
 

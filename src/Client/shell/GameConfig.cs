@@ -131,13 +131,10 @@ public sealed class GameConfig : Component
     {
         get
         {
-            string? sdkKey = SdkAppKey?.Invoke();
+            string? sdkKey = SDKHelper.instance?.GetAppKey();
             return string.IsNullOrEmpty(sdkKey) ? platformData.appKey : sdkKey;
         }
     }
-
-    /// <summary>The SDK bridge's application key, until the bridge is wired in.</summary>
-    internal static Func<string?>? SdkAppKey;
 
     /// <summary>Tests and hosts: forgets the live instance.</summary>
     internal static void ResetForTests() => s_instance = null;

@@ -10,12 +10,6 @@ public sealed class GameExitPanel : Component
     private Action? _onOk;
     private Action? _onCancel;
 
-    /// <summary>What confirm does; the platform bridge's exit until it is wired in.</summary>
-    internal static Action? s_exitNow;
-
-    /// <summary>Called when the panel goes away, so that it can be shown again.</summary>
-    internal static Action? s_onPanelClosed;
-
     protected override void OnStarted()
     {
         _onOk = OnOk;
@@ -26,7 +20,7 @@ public sealed class GameExitPanel : Component
 
     private void OnOk()
     {
-        if (s_exitNow != null) s_exitNow();
+        if (SDKHelper.instance != null) SDKHelper.instance.OnExitNow();
         else App.Quit();
     }
 
@@ -38,6 +32,7 @@ public sealed class GameExitPanel : Component
         if (_onCancel != null) btnCancle?.Clicked.Remove(_onCancel);
         btnOk = null;
         btnCancle = null;
-        s_onPanelClosed?.Invoke();
+        // The panel can be shown again.
+        SDKHelper.showExitPanel = false;
     }
 }

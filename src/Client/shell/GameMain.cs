@@ -56,13 +56,13 @@ public sealed class GameMain : Component
         _hasInitGame = false;
         bool useUpdate = !(GameConfig.instance?.useLocalAssets ?? true);
         AssetLoadMgr.useUpdate = useUpdate;
-        UpdateFrontEnd.Init(useUpdate);
+        VersionUpdateBehaviour.instance.Init(useUpdate);
     }
 
     protected override void OnFrame()
     {
         if (_instance != this) return;
-        UpdateFrontEnd.Step();
+        VersionUpdateBehaviour.instance.Step();
         if (!_hasInitGame) return;
         switch (_eFlgSwitch)
         {
@@ -122,8 +122,9 @@ public sealed class GameMain : Component
     /// <summary>Reports an activation milestone to the account server; fire and forget.</summary>
     public void SubmitActiveData(int actType, string channel)
     {
-        string c = PlatformBridge.Channel();
-        string d = PlatformBridge.DeviceId();
+        var sdk = SDKHelper.instance;
+        string c = sdk != null ? sdk.GetChannel() : string.Empty;
+        string d = sdk != null ? sdk.GetDeviceID() : DeviceInfo.DeviceUniqueId;
         string k = ResConst.s_appKey;
         string s = ResConst.gameSecret;
         var form = BuildActiveForm(s, k, c, d, actType);
@@ -181,9 +182,10 @@ public sealed class GameMain : Component
         _instance = null;
     }
 
+    /// <summary>The SDK bridge, and the voice component once there is one.</summary>
     private void AddPlatformComponents()
     {
-        PlatformBridge.AddComponents?.Invoke(Owner);
+        Owner.GetOrAdd<SDKHelper>();
     }
 
     /// <summary>Tests: forgets the live instance and the scripts' flag.</summary>
