@@ -15,7 +15,7 @@ public sealed partial class VersionUpdateBehaviour
 
     public static void Alert(string title, string msg, Action? onOk = null, bool isupdate = false, string? txtOk = null)
     {
-        if (!IsLive(s_goAlertPanel)) s_goAlertPanel = Resourcer.Get(LOAD_PANEL_DIR, ALERT_PANEL_NAME, UILayer());
+        if (!IsLive(s_goAlertPanel)) s_goAlertPanel = MainGroupAssets.Spawn(ALERT_PANEL_NAME, UILayer());
         var go = s_goAlertPanel;
         if (go == null) return;
         SetText(go, TITLE, title);
@@ -34,7 +34,7 @@ public sealed partial class VersionUpdateBehaviour
     public static void Confirm(string title, string msg, string msg2, Action? onOk = null, Action? onCancel = null, bool isupdate = false,
         string? txtOk = null, string? txtCancle = null)
     {
-        if (!IsLive(s_goConfirmPanel)) s_goConfirmPanel = Resourcer.Get(LOAD_PANEL_DIR, CONFIRM_PANEL_NAME, UILayer());
+        if (!IsLive(s_goConfirmPanel)) s_goConfirmPanel = MainGroupAssets.Spawn(CONFIRM_PANEL_NAME, UILayer());
         var go = s_goConfirmPanel;
         if (go == null) return;
         SetText(go, TITLE, title);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using BaseLib;
 using Quennbrook.Engine;
 using Quennbrook.UI;
@@ -138,7 +137,7 @@ public sealed partial class VersionUpdateBehaviour
     private void CreateLoadPanel()
     {
         if (loadPanel != null) return;
-        var go = Resourcer.Get(LOAD_PANEL_DIR, LOAD_PANEL_NAME, UILayer(), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var go = MainGroupAssets.Spawn(LOAD_PANEL_NAME, UILayer());
         _loadPanel = go?.Get<VersionLoadingPanel>();
         if (go != null && _loadPanel == null) GLogger.LogError("VersionUpdateBehaviour: " + LOAD_PANEL_PATH + " has no VersionLoadingPanel");
         if (_loadPanel != null) _loadPanel.isNormalLoader = false;
@@ -302,6 +301,7 @@ public sealed partial class VersionUpdateBehaviour
         Scenes.Load("Loading", SceneLoadMode.Single);
         ClearGameState();
         AssetLoadMgr.instance.Clear();
+        MainGroupAssets.Instance.Forget();
         ThreadInstance.Clear();
         reUpdate = false;
     }
