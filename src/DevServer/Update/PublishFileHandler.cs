@@ -202,12 +202,12 @@ public sealed class PublishFileHandler
         count = length;
         var h = header.Trim();
         if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return RangeKind.Ignored;
-        var spec = h[6..].Trim();
-        if (spec.Contains(',')) return RangeKind.Ignored;
-        int dash = spec.IndexOf('-');
+        var ranges = h[6..].Trim();
+        if (ranges.Contains(',')) return RangeKind.Ignored;
+        int dash = ranges.IndexOf('-');
         if (dash < 0) return RangeKind.Ignored;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = ranges[..dash].Trim();
+        var b = ranges[(dash + 1)..].Trim();
         if (a.Length == 0)
         {
             if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix)) return RangeKind.Ignored;
