@@ -53,4 +53,7 @@ public sealed class ExitLoadingPanel
     }
 
     public void Clear() => DestroyLoadPanel();
+
+    /// <summary>Tests: a fresh instance on next use.</summary>
+    internal static void ResetForTests() => s_instance = null;
 }

@@ -37,6 +37,9 @@ public sealed class GameMain : Component
     {
         if (_instance != null && !_instance.IsDestroyed)
         {
+            // A reloaded initial scene: its configuration goes with it, the first one stays in charge.
+            var config = Owner.Get<GameConfig>();
+            if (config != null && config != GameConfig.instance) World.Destroy(config);
             World.Destroy(this);
             return;
         }

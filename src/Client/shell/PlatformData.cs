@@ -37,12 +37,17 @@ public sealed class PlatformData
 public static class PlatformDataAll
 {
     private static PlatformData[]? s_all;
+    private static EndpointHosts? s_hosts;
 
     /// <summary>The rows, built from the hosts and build settings in force on first use.</summary>
-    public static PlatformData[] all => s_all ??= Build(EndpointHosts.Current, BuildSettings.Current);
+    public static PlatformData[] all => s_all ??= Build(s_hosts ?? EndpointHosts.Current, BuildSettings.Current);
 
-    /// <summary>Builds the rows again from the current hosts and settings (after either changed).</summary>
-    public static void Reload() => s_all = null;
+    /// <summary>Makes <paramref name="hosts"/> the ones the rows are built from (null: the environment's); the rows are built again.</summary>
+    public static void Use(EndpointHosts? hosts)
+    {
+        s_hosts = hosts;
+        s_all = null;
+    }
 
     /// <summary>The table for the given hosts and settings.</summary>
     public static PlatformData[] Build(EndpointHosts hosts, BuildSettings settings) => new[]
