@@ -72,8 +72,8 @@ public sealed class SDKHelper : Component
     protected override void OnStarted()
     {
         if (_isDuplicate) return;
+        // A tick joins the manager when it is made.
         _timer = new Timer(0, 0) { timerHandler = OnTick };
-        Utils.TickManager.GetIns().Register(_timer);
     }
 
     protected override void OnDestroyed()
