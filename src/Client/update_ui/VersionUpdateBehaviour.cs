@@ -134,7 +134,7 @@ public sealed partial class VersionUpdateBehaviour
 
     // ---------------------------------------------------------------- the loading screen
 
-    private void CreateLoadPanel()
+    internal void CreateLoadPanel()
     {
         if (loadPanel != null) return;
         var go = MainGroupAssets.Spawn(LOAD_PANEL_NAME, UILayer());
