@@ -10,6 +10,8 @@ namespace Quennbrook.Game
     {
         public const string SplashScene = "Splash";
 
+        private static Options s_options = new();
+
         public static int Run(string[] args)
         {
             Options options;
@@ -33,6 +35,8 @@ namespace Quennbrook.Game
                 return 1;
             }
 
+            if (options.Reachability is { } reach) DeviceInfo.InternetReachability = reach;
+            s_options = options;
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
 
@@ -91,7 +95,11 @@ namespace Quennbrook.Game
             ComponentTypes.RegisterAssembly(typeof(SplashInit).Assembly);
             ComponentTypes.RegisterAssembly(typeof(GameProgram).Assembly);
             Scenes.AddSource(new PackageScenes());
-            if (Scenes.Load(SplashScene)) return true;
+            if (Scenes.Load(SplashScene))
+            {
+                if (s_options.AnyTestHook) TestAutomation.Install(s_options);
+                return true;
+            }
             Console.Error.WriteLine($"quennbrook: the splash scene '{SplashScene}' is missing from {AppPaths.DataPath}");
             return false;
         }

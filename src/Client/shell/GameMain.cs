@@ -30,8 +30,11 @@ public sealed class GameMain : Component
     public FlgSwitch flgSwitch => _eFlgSwitch;
     public bool hasInitGame => _hasInitGame;
 
-    /// <summary>The last activation report sent (tests read it back).</summary>
-    internal WebRequest? lastActiveRequest;
+    // Reports under way; each is let go once it has ended, none is cut short by the next.
+    private readonly List<WebRequest> _activeRequests = new();
+
+    /// <summary>The activation reports sent and not yet let go, oldest first (tests read them back).</summary>
+    internal IReadOnlyList<WebRequest> activeRequests => _activeRequests;
 
     protected override void OnCreated()
     {
@@ -138,10 +141,10 @@ public sealed class GameMain : Component
             GLogger.LogError("GameMain.SubmitActiveData: {0}", e.Message);
             return;
         }
+        ReleaseEndedReports(keep: 8);
         try
         {
-            lastActiveRequest?.Dispose();
-            lastActiveRequest = WebRequest.Post(url, form).Send();
+            _activeRequests.Add(WebRequest.Post(url, form).Send());
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
         {
@@ -167,6 +170,20 @@ public sealed class GameMain : Component
 
     public void InitBugly() { }
 
+    // Ended reports beyond the newest few are disposed; their answers are never read.
+    private void ReleaseEndedReports(int keep)
+    {
+        for (int i = 0; i < _activeRequests.Count && _activeRequests.Count > keep; )
+        {
+            if (_activeRequests[i].IsDone)
+            {
+                _activeRequests[i].Dispose();
+                _activeRequests.RemoveAt(i);
+            }
+            else i++;
+        }
+    }
+
     protected override void OnQuit()
     {
         if (_instance != this) return;
@@ -180,8 +197,8 @@ public sealed class GameMain : Component
     {
         if (_instance != this) return;
         NetworkManager.SafeClear();
-        lastActiveRequest?.Dispose();
-        lastActiveRequest = null;
+        foreach (var r in _activeRequests) r.Dispose();
+        _activeRequests.Clear();
         _instance = null;
     }
 

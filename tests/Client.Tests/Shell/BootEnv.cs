@@ -25,7 +25,7 @@ public sealed class BootEnv : IDisposable
     private readonly int _frameRate = Clock.TargetFrameRate;
     private readonly bool _luaLog = LuaLog.DebugEnabled;
 
-    public BootEnv(Action<JsonObject>? config = null)
+    public BootEnv(Action<JsonObject>? config = null, string accountHost = "http://127.0.0.1:1")
     {
         Lua = new LuaHostEnv(useUpdate: false);
         Lua.InstallBuiltin(false);
@@ -33,8 +33,8 @@ public sealed class BootEnv : IDisposable
         ResetStatics();
         ComponentTypes.RegisterAssembly(typeof(GameMain).Assembly);
         ComponentTypes.RegisterAssembly(typeof(UIRoot).Assembly);
-        // Nothing listens here: the activation reports fail at once, unseen.
-        PlatformDataAll.Use(new EndpointHosts("http://127.0.0.1:1", "http://127.0.0.1:1", "http://127.0.0.1:1", "http://127.0.0.1:1"));
+        // By default nothing listens: the activation reports fail at once, unseen.
+        PlatformDataAll.Use(new EndpointHosts(accountHost, "http://127.0.0.1:1", accountHost, "http://127.0.0.1:1"));
 
         var scene = (JsonObject)JsonNode.Parse(File.ReadAllText(GameFile("scenes/InitScene.scene.json")))!;
         var gameConfig = scene["objects"]!.AsArray()
@@ -71,6 +71,18 @@ public sealed class BootEnv : IDisposable
     {
         for (int i = 0; i < maxFrames && !done(); i++) Step();
         Assert.True(done(), "the condition did not hold within " + maxFrames + " frames; errors: " + string.Join(" | ", Lua.Errors));
+    }
+
+    /// <summary>Steps in real time (network answers take their time) until <paramref name="done"/> or the time is up.</summary>
+    public void StepUntilInTime(Func<bool> done, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (!done() && DateTime.UtcNow < end)
+        {
+            Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(done(), "the condition did not hold within " + limit.TotalSeconds + " s");
     }
 
     public static List<T> AllComponents<T>() where T : Component
@@ -132,6 +144,7 @@ public sealed class BootEnv : IDisposable
 
     public void Dispose()
     {
+        GameConfig.clientSecret = BuildSettings.Current.ClientSecret;
         Scenes.Unregister("InitScene");
         Lua.Dispose();
         ResetStatics();

@@ -118,7 +118,7 @@ public sealed class BootTests
     }
 
     // Only the activation reports may be under way; nothing else asked the network.
-    private static int ActiveReports() => GameMain.instance?.lastActiveRequest is { IsDone: false } ? 1 : 0;
+    private static int ActiveReports() => GameMain.instance?.activeRequests.Count(r => !r.IsDone) ?? 0;
 
     private static List<string> Calls()
     {

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Quennbrook.Engine;
+using Quennbrook.Lua.Hosting;
+using Quennbrook.UI;
+using Raylib_cs;
+
+namespace Quennbrook.Game;
+
+/// <summary>
+/// Test-only hooks of the desktop program, on only with the --test-* options: presses OK on the
+/// update's confirm dialogs through the UI's event camera, pictures the loading screen once a bar is
+/// part way, logs every update caption shown, and quits a set number of frames after "Main" ran.
+/// </summary>
+internal sealed class TestAutomation : Component
+{
+    public const string LOG_PREFIX = "test-automation: ";
+
+    private Options _options = new();
+    private string _lastCaption = string.Empty;
+    private SceneObject? _dialogSeen;
+    private int _dialogFrames;
+    private bool _loadingShotArmed;
+    private bool _loadingShotTaken;
+    private int _framesSinceMain = -1;
+
+    public static void Install(Options options)
+    {
+        var go = new SceneObject("TestAutomation");
+        World.KeepAcrossLoads(go);
+        go.Add<TestAutomation>()._options = options;
+        Log("on");
+    }
+
+    private static void Log(string message) => Console.WriteLine(LOG_PREFIX + message);
+
+    protected override void OnFrame()
+    {
+        var update = VersionUpdateBehaviour.instance;
+        if (update.state != _lastCaption)
+        {
+            _lastCaption = update.state;
+            Log($"caption {update.currentState}: {_lastCaption}");
+        }
+        if (_options.TestAcceptDialogs) PressConfirmOk();
+        if (_options.TestLoadingScreenshot != null && !_loadingShotTaken && !_loadingShotArmed) WatchLoadingBar(update);
+        if (_options.TestQuitAfterMain > 0) CountFramesAfterMain();
+    }
+
+    // ---------------------------------------------------------------- the confirm dialog
+
+    private void PressConfirmOk()
+    {
+        var dialog = VersionUpdateBehaviour.s_goConfirmPanel;
+        if (dialog == null || dialog.IsDestroyed)
+        {
+            _dialogSeen = null;
+            return;
+        }
+        if (dialog != _dialogSeen)
+        {
+            _dialogSeen = dialog;
+            _dialogFrames = 0;
+        }
+        _dialogFrames++;
+        var ok = dialog.Find("trsContent/btn_ok");
+        var events = EventCamera.Current;
+        var cam = Scene.instance?.uiCamera2D ?? events?.Owner.Get<Camera>();
+        if (ok == null || events == null || cam == null) return;
+        var p = cam.WorldToScreenPoint(ok.Position);
+        var screen = new Vector2(p.X, (World.Host?.ScreenHeight ?? cam.PixelHeight) - p.Y);
+        // Frames 1-5: the dialog lays out and is drawn; then pointer over, down, up.
+        switch (_dialogFrames)
+        {
+            case 6:
+                events.UseEngineInput = false;
+                events.ProcessPointer(screen, false);
+                break;
+            case 7:
+                events.ProcessPointer(screen, true);
+                break;
+            case 8:
+                events.ProcessPointer(screen, false);
+                events.UseEngineInput = true;
+                Log($"pressed OK of dialog '{dialog.Name}' at ({screen.X:F0}, {screen.Y:F0})");
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- loading screen picture
+
+    private void WatchLoadingBar(VersionUpdateBehaviour update)
+    {
+        var panel = update.loadPanel;
+        if (panel == null) return;
+        foreach (var slider in panel.Owner.FindAllInChildren<Slider>())
+        {
+            if (!slider.Owner.ActiveInHierarchy || slider.Value <= 0.1f || slider.Value >= 0.9f) continue;
+            var cam = Scene.instance?.uiCamera2D;
+            if (cam == null) return;
+            _loadingShotArmed = true;
+            float value = slider.Value;
+            string state = update.currentState.ToString();
+            // After the UI camera has drawn, the frame holds the whole loading screen.
+            cam.AfterRender = c =>
+            {
+                c.AfterRender = null;
+                _loadingShotTaken = true;
+                string path = Path.GetFullPath(_options.TestLoadingScreenshot!);
+                if (SaveScreen(path)) Log($"loading screenshot {path} bar {value:F2} state {state}");
+            };
+            return;
+        }
+    }
+
+    private static unsafe bool SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, ImageFiles.EncodePng(new Texture(image.Width, image.Height, pixels, "loading")));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log($"loading screenshot failed: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // ---------------------------------------------------------------- quitting after the first screen
+
+    private void CountFramesAfterMain()
+    {
+        if (_framesSinceMain < 0)
+        {
+            if (GameMain.instance is not { hasInitGame: true } || LuaClientBase.Current?.VM == null) return;
+            _framesSinceMain = 0;
+            Log("Main ran");
+        }
+        if (++_framesSinceMain == _options.TestQuitAfterMain)
+        {
+            Log("quitting");
+            App.Quit();
+        }
+    }
+}
