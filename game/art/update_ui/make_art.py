@@ -221,11 +221,11 @@ def bar_frame():
     ])
 
 
-def bar_fill():
+def bar_fill(stops=((0, (200, 255, 255)), (0.35, (70, 210, 255)), (0.7, (30, 120, 220)), (1, (20, 70, 160)))):
     w, h = 32, 22
     def col(x, y):
         t = y / h
-        c = ramp([(0, (200, 255, 255)), (0.35, (70, 210, 255)), (0.7, (30, 120, 220)), (1, (20, 70, 160))], t)
+        c = ramp(list(stops), t)
         return (c[0], c[1], c[2], 255)
     return w, h, rounded_box(w, h, 10, [(0, 10, col)])
 
@@ -248,7 +248,7 @@ def window():
         t = y / h
         c = mix((46, 40, 58), (24, 20, 32), t)
         n = hash01(x // 2, y // 2, 5) * 6
-        return (c[0] + n, c[1] + n, c[2] + n, 245)
+        return (c[0] + n, c[1] + n, c[2] + n, 255)
     return w, h, rounded_box(w, h, 18, [
         (0, 18, (40, 26, 10)),
         (2, 16, lambda x, y: mix((255, 230, 160), (160, 110, 40), y / h)),
@@ -271,9 +271,15 @@ def button(top, bottom, edge):
     return w, h, rounded_box(w, h, 16, [
         (0, 16, (30, 20, 10)),
         (2, 14, edge),
-        (4, 12, lambda x, y: mix(top, bottom, (y - 4) / (h - 8))),
-        (4, 12, lambda x, y: (255, 255, 255, 60) if y < h * 0.42 and y > 6 else mix(top, bottom, (y - 4) / (h - 8)) + (255,)),
+        (4, 12, lambda x, y: gloss(mix(top, bottom, (y - 4) / (h - 8)), y, h)),
     ])
+
+
+def gloss(c, y, h):
+    # a soft shine on the upper half, fading out towards the middle
+    k = 0.28 * smooth(h * 0.5, h * 0.12, y)
+    c = mix(c, (255, 255, 255), k)
+    return (c[0], c[1], c[2], 255)
 
 
 def close_button(x, y):
@@ -304,10 +310,11 @@ def divider(x, y):
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    png("bg", BW, BH, bg)
+    png("bg", BW, BH, bg, ss=2)
     png("logo_crest", 300, 200, crest, ss=2)
     w, h, p = bar_frame(); png("bar_frame", w, h, p, ss=2)
     w, h, p = bar_fill(); png("bar_fill", w, h, p, ss=2)
+    w, h, p = bar_fill(((0, (255, 250, 210)), (0.35, (255, 214, 110)), (0.7, (226, 150, 40)), (1, (160, 90, 20)))); png("bar_fill_gold", w, h, p, ss=2)
     png("bar_glow", 96, 96, glow)
     w, h, p = window(); png("dlg_window", w, h, p, ss=2)
     w, h, p = ribbon(); png("dlg_title", w, h, p, ss=2)
@@ -318,7 +325,7 @@ def main():
     png("divider", 256, 8, divider)
     png("white", 4, 4, lambda x, y: (255, 255, 255, 255))
     with open(os.path.join(OUT, "borders.json"), "w") as f:
-        f.write('{\n  "bar_frame": [16, 16, 16, 16],\n  "bar_fill": [11, 10, 11, 10],\n  "dlg_window": [24, 24, 24, 24],\n'
+        f.write('{\n  "bar_frame": [16, 16, 16, 16],\n  "bar_fill": [11, 10, 11, 10],\n  "bar_fill_gold": [11, 10, 11, 10],\n  "dlg_window": [24, 24, 24, 24],\n'
                 '  "dlg_title": [14, 14, 14, 14],\n  "btn_yellow": [20, 20, 20, 20],\n  "btn_blue": [20, 20, 20, 20],\n'
                 '  "caption_plate": [20, 8, 20, 8]\n}\n')
 

@@ -53,12 +53,12 @@ def button(name, pos, sprite_name, w, h, text, text_color, depth, hover="#FFF4D8
                                         Effect="Shadow", EffectColor="#FFFFFF60")])])
 
 
-def bar(name, fill_color, depth, active=True):
+def bar(name, fill_sprite, depth, active=True):
     # The fill is 806 units wide: the travelling highlight's offsets are measured on it.
     return node(name, (0, 0, 0), [
         sprite("bar_frame", 830, 36, depth, "Sliced"),
         {"type": "Slider", "Foreground": {"ref": "bottom/tabSlider/" + name + "/fill"}, "Interactive": False, "Value": 0},
-    ], [node("fill", (-403, 0, 0), [sprite("bar_fill", 806, 22, depth + 1, "Sliced", fill_color, "Left")])], active)
+    ], [node("fill", (-403, 0, 0), [sprite(fill_sprite, 806, 22, depth + 1, "Sliced", None, "Left")])], active)
 
 
 def write(name, root):
@@ -73,17 +73,17 @@ def load_panel():
         node("stateDes", (0, 182, 0), [label("Đang kiểm tra tài nguyên...", 22, 6, 980, 34, "#F4EEDC", "ShrinkContent",
                                              Effect="Shadow", EffectColor="#000000C0")]),
         node("tabSlider", (-416, 143, 0), [{"type": "Table", "Columns": 1, "Padding": [0, 4], "HideInactive": True}], [
-            bar("slider", "#FFFFFFFF", 4),
-            bar("totalSlider", "#FFD27AFF", 4, active=False),
+            bar("slider", "bar_fill", 4),
+            bar("totalSlider", "bar_fill_gold", 4, active=False),
             node("totalDes", (0, 0, 0), [label("", 18, 6, 830, 26, "#FFE3A0", "ShrinkContent",
                                                Effect="Shadow", EffectColor="#000000C0")], active=False),
         ]),
         node("highLight", (-404, 125, 0), [sprite("bar_glow", 72, 72, 8, color="#FFFFFFE0")]),
-        node("version", (-560, 52, 0), [label("", 18, 6, 200, 26, "#D8D0C0", "ResizeFreely", "Left", "Left")], [
+        node("version", (-530, 52, 0), [label("", 18, 6, 200, 26, "#D8D0C0", "ResizeFreely", "Left", "Left")], [
             node("caption", (-6, 0, 0), [label("当前版本:", 18, 6, 200, 26, "#A89C88", "ResizeFreely", "Right", "Right")]),
         ]),
-        node("newVersion", (610, 52, 0), [label("", 18, 6, 200, 26, "#FFE3A0", "ResizeFreely", "Right", "Right")], [
-            node("caption", (-92, 0, 0), [label("最新版本:", 18, 6, 200, 26, "#A89C88", "ResizeFreely", "Right", "Right")]),
+        node("newVersion", (540, 52, 0), [label("", 18, 6, 200, 26, "#FFE3A0", "ResizeFreely", "Left", "Left")], [
+            node("caption", (-6, 0, 0), [label("最新版本:", 18, 6, 200, 26, "#A89C88", "ResizeFreely", "Right", "Right")]),
         ]),
         node("tips", (0, 22, 0), [label("抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。",
                                         15, 6, 1200, 22, "#8E8678", "ShrinkContent")]),
@@ -151,10 +151,12 @@ def dialog(name, confirm):
 
 def exit_panel():
     # Opened by the SDK bridge, which instantiates the template as it is: plain colours, no atlas.
-    def plain_button(name, pos, text, top, text_color):
-        return node(name, pos, [plain(210, 64, 4, top), {"type": "BoxCollider", "Size": [210, 64, 0]},
+    def plain_button(name, pos, text, top, edge, text_color):
+        return node(name, pos, [plain(204, 58, 5, top), {"type": "BoxCollider", "Size": [210, 64, 0]},
                                 {"type": "Button", "HoverColor": "#FFF4D8FF", "PressedColor": "#C8B89AFF", "Duration": 0.1}],
-                    [node("Label", (0, 2, 0), [label(text, 28, 6, 190, 50, text_color, "ShrinkContent")])])
+                    [node("edge", (0, 0, 0), [plain(210, 64, 4, edge)]),
+                     node("shine", (0, 14, 0), [plain(204, 28, 6, "#FFFFFF2A")]),
+                     node("Label", (0, 2, 0), [label(text, 28, 7, 190, 50, text_color, "ShrinkContent")])])
     root = node("UI_ExitPanel", (0, 0, 0), [{"type": "Panel", "Depth": 130},
                                             {"type": "GameExitPanel", "btnOk": {"ref": "trsContent/btn_ok"},
                                              "btnCancle": {"ref": "trsContent/btn_cancel"}}], [
@@ -163,11 +165,12 @@ def exit_panel():
             node("edge", (0, 0, 0), [plain(600, 320, 1, "#D8A850FF")]),
             node("bg", (0, 0, 0), [plain(592, 312, 2, "#262033FF")]),
             node("titleBar", (0, 126, 0), [plain(592, 60, 3, "#7A1F24FF")]),
+            node("titleLine", (0, 95, 0), [plain(592, 2, 4, "#D8A850FF")]),
             node("txt_title", (0, 126, 0), [label("提示", 28, 5, 400, 40, "#FFE7B0", "ShrinkContent",
                                                   Effect="Outline", EffectColor="#3A0A0AFF")]),
             node("txt_label", (0, 24, 0), [label("确定要退出游戏吗？", 26, 5, 520, 80, "#F2EADA", "ShrinkContent")]),
-            plain_button("btn_cancel", (-130, -96, 0), "取消", "#5A7FC0FF", "#0E1E3A"),
-            plain_button("btn_ok", (130, -96, 0), "确定", "#E8B04AFF", "#3A2408"),
+            plain_button("btn_cancel", (-130, -96, 0), "取消", "#5A7FC0FF", "#C8DCFFFF", "#0E1E3A"),
+            plain_button("btn_ok", (130, -96, 0), "确定", "#E8B04AFF", "#FFF0C0FF", "#3A2408"),
         ]),
     ])
     write("ui_exitpanel", root)
