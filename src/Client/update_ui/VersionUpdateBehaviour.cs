@@ -69,7 +69,7 @@ public sealed partial class VersionUpdateBehaviour
         alertDepth2 = 98;
     }
 
-    private VersionMgr Mgr => VersionMgr.instance;
+    private VersionMgr Mgr => _versionMgr;
 
     /// <summary>The loading screen, while it is shown.</summary>
     public VersionLoadingPanel? loadPanel => _loadPanel != null && !_loadPanel.IsDestroyed ? _loadPanel : null;
@@ -298,7 +298,7 @@ public sealed partial class VersionUpdateBehaviour
     private void ClearGame()
     {
         DestroyLoadPanel();
-        Scenes.Load("Loading", SceneLoadMode.Single);
+        Scenes.Load(SceneLoadMgr.LOADING_SCENE, SceneLoadMode.Single);
         ClearGameState();
         AssetLoadMgr.instance.Clear();
         MainGroupAssets.Instance.Forget();

@@ -63,4 +63,26 @@ public sealed class UpdateFrontPassThroughTests
         Assert.True(panel.IsDestroyed);
         Assert.False(App.QuitRequested);
     }
+
+    [Fact]
+    public void With_local_assets_the_screen_comes_from_the_package_files_and_the_game_starts_without_a_check()
+    {
+        using var env = new UpdateUiEnv();
+        env.Update.InstalledPackage(Record, localVersion: 3);
+        var resources = Path.Combine(Update.UpdateEnv.PackageRoot, "Resources", "main");
+        foreach (var f in Directory.GetFiles(Path.Combine(Resources.ResourceEnv.ContentFolder(), "main")))
+            if (f.EndsWith(".prefab.json", StringComparison.Ordinal) || f.EndsWith(".atlas", StringComparison.Ordinal))
+                File.Copy(f, Path.Combine(resources, Path.GetFileName(f)), true);
+        BuiltinResources.ClearCache();
+        var shown = new List<string>();
+        env.Front.useUpdate = false;
+        VersionUpdateBehaviour.s_startUpOverride = () => shown.Add(env.Panel == null ? "gone" : "still there");
+
+        env.Front.Init(false);
+        env.RunUntil(() => shown.Count > 0, what: "the start");
+
+        Assert.Equal(new[] { "gone" }, shown);
+        Assert.Empty(env.Update.Requests);
+        Assert.DoesNotContain(env.Errors, e => e.Contains("main/", StringComparison.OrdinalIgnoreCase) || e.Contains(nameof(SpriteAtlas), StringComparison.Ordinal));
+    }
 }
