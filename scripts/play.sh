@@ -1,8 +1,118 @@
 #!/usr/bin/env bash
-# Installs what is missing, builds, starts the local servers and opens the game window.
+# Plays the sample game the way a phone would: installs what is missing, builds, publishes the
+# content to a local update server (signed packs), starts the update and account servers on free
+# loopback ports, points the endpoint row at them and opens the window on the user's data folder.
+# The first start decompresses, checks, asks, downloads and unpacks the update; later starts find
+# nothing to download. Arguments go to the game (for example --reachability mobile).
+#
+# Settings (environment):
+#   QB_PLAY_HOME         folder of the package, publish folder and data (default: the user's data folder)
+#   QB_PLAY_NO_BUILD=1   use the programs already built under QB_ARTIFACTS (tests)
+#   QB_PLAY_THROTTLE_MS  test mode: the update server pauses this long after each 64 KiB it sends
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
-scripts/setup.sh
-dotnet build src/Game/Game.csproj -c Release -nologo -v:q
-exec dotnet artifacts/bin/Game/release/quennbrook.dll "$@"
+
+home="${QB_PLAY_HOME:-${XDG_DATA_HOME:-$HOME/.local/share}/quennbrook/play}"
+# The signing key stays outside the repository and outside anything the servers publish.
+key="${QB_PLAY_KEY:-${XDG_CONFIG_HOME:-$HOME/.config}/quennbrook/pack-signing-key.pem}"
+bin="${QB_ARTIFACTS:-$root/artifacts}/bin"
+
+if [ "${QB_PLAY_NO_BUILD:-}" != "1" ]; then
+  scripts/setup.sh
+  for p in src/Game/Game.csproj src/Tools/Tools.csproj src/DevServer/DevServer.csproj; do
+    dotnet build "$p" -c Release -nologo -v:q
+  done
+fi
+
+game="$bin/Game/release/quennbrook.dll"
+qbtool=(dotnet "$bin/Tools/release/qbtool.dll")
+qbserver=(dotnet "$bin/DevServer/release/qbserver.dll")
+for f in "$game" "$bin/Tools/release/qbtool.dll" "$bin/DevServer/release/qbserver.dll"; do
+  [ -f "$f" ] || { echo "play: $f is not built" >&2; exit 1; }
+done
+
+package="$home/package"
+serve="$home/serve"
+# The endpoint row's fixed path: the update server serves the publish folder under it.
+publish="$serve/Vietnam/vkrn_version_10"
+content="$home/content"
+extra="$home/update-extra"
+data="$home/data"
+mkdir -p "$package" "$publish" "$data" "$(dirname "$key")"
+
+# The package: the program's scenes and art, then what qbtool publishes into it.
+cp -r "$bin/Game/release/package/." "$package/"
+
+stage() {
+  rm -rf "$content"
+  cp -r game/content "$content"
+  mkdir -p "$content/lua"
+  cp -r game/lua/. "$content/lua/"
+  rm -f "$content/lua/README.md"
+  if [ "${1:-}" = "update" ]; then cp -r "$extra/." "$content/"; fi
+}
+
+if [ ! -f "$publish/android/versionInfo.txt" ]; then
+  echo "play: first publish into $publish"
+  if [ ! -f "$key" ]; then "${qbtool[@]}" keygen "$key" --package "$package" --publish "$serve"; fi
+  stage base
+  "${qbtool[@]}" publish "$content" --out "$publish" --package "$package" --key "$key"
+  # The published update beyond the package: news large enough that a phone on mobile data is asked first.
+  mkdir -p "$extra/txt"
+  head -c 786432 /dev/urandom | base64 -w 76 > "$extra/txt/update_notes.txt"
+fi
+# Every start publishes the current content; unchanged content makes no new pack.
+stage update
+"${qbtool[@]}" publish "$content" --out "$publish" --key "$key"
+# The loading screen and its dialogs ship inside the package as built-in bundles.
+"${qbtool[@]}" bundle "$content" "$home/bundles" >/dev/null
+mkdir -p "$package/Resources/main"
+for f in "$home/bundles/main/"*; do
+  cp "$f" "$package/Resources/main/$(basename "${f%.*}").bytes"
+done
+
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  for p in "${pids[@]}"; do wait "$p" 2>/dev/null || true; done
+}
+trap cleanup EXIT INT TERM
+
+# Starts a server in the background; its address (from its "listening on" line) goes to $addr.
+addr=""
+start_server() {
+  local log="$1"; shift
+  "$@" > "$log" 2>&1 &
+  local pid=$!
+  pids+=("$pid")
+  addr=""
+  for _ in $(seq 1 300); do
+    addr="$(sed -n 's/.*listening on \(http:\/\/\)\{0,1\}\([0-9.]*:[0-9]*\).*/\2/p' "$log" | head -n 1)"
+    [ -n "$addr" ] && return 0
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  echo "play: a server did not start:" >&2
+  cat "$log" >&2
+  exit 1
+}
+
+update_args=(update --root "$serve" --port 0)
+if [ -n "${QB_PLAY_THROTTLE_MS:-}" ]; then update_args+=(--control); fi
+start_server "$home/update-server.log" "${qbserver[@]}" "${update_args[@]}"
+update_addr="$addr"
+start_server "$home/account-server.log" "${qbserver[@]}" account --port 0
+account_addr="$addr"
+if [ -n "${QB_PLAY_THROTTLE_MS:-}" ]; then
+  curl -fsS -X POST "http://$update_addr/_control/throttle?ms=$QB_PLAY_THROTTLE_MS" >/dev/null
+fi
+echo "play: update server http://$update_addr, account server http://$account_addr"
+echo "play: package $package, data $data"
+
+status=0
+QB_DATA_PATH="$package" \
+QB_MAKER_ACCOUNT_HOST="http://$account_addr" \
+QB_MAKER_DOWNLOAD_HOST="http://$update_addr" \
+  dotnet "$game" --data "$data" "$@" || status=$?
+exit "$status"

@@ -72,6 +72,8 @@ internal sealed class TestAutomation : Component
         switch (_dialogFrames)
         {
             case 6:
+                var uiRoot = UIRoot.FindFor(events.Owner);
+                Log($"debug ok={ok.PathFromRoot} layer={ok.Layer} active={ok.ActiveInHierarchy} box={ok.Get<BoxCollider>()?.IsActiveAndEnabled} root={uiRoot?.Owner.Name} okRoot={ok.Root.Name} world={uiRoot?.ScreenToWorld(screen)} okPos={ok.Position} cams={EventCamera.Current?.Owner.PathFromRoot}");
                 events.UseEngineInput = false;
                 events.ProcessPointer(screen, false);
                 break;
@@ -81,7 +83,7 @@ internal sealed class TestAutomation : Component
             case 8:
                 events.ProcessPointer(screen, false);
                 events.UseEngineInput = true;
-                Log($"pressed OK of dialog '{dialog.Name}' at ({screen.X:F0}, {screen.Y:F0})");
+                Log($"pressed OK of dialog '{dialog.Name}' at ({screen.X:F0}, {screen.Y:F0}) on '{events.Raycast(screen)?.PathFromRoot}'");
                 break;
         }
     }

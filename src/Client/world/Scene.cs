@@ -17,15 +17,27 @@ public sealed class Scene : Component
 
     public static Scene? instance => s_instance;
 
-    public Camera? mainCamera { get; private set; }
-    public Camera? uiCamera2D { get; private set; }
-    public SceneObject? uiLayer2D { get; private set; }
+    private Camera? _mainCamera, _uiCamera2D;
+    private SceneObject? _uiLayer2D, _hurtNum, _hurtNumHD, _drop, _name, _bubble;
+    private bool _keepingUiRoot;
+
+    // Cameras that were not enabled yet when this component was created (a child of its own
+    // object, say) are looked up again on first use.
+    public Camera? mainCamera => Found(ref _mainCamera);
+    public Camera? uiCamera2D => Found(ref _uiCamera2D);
+    public SceneObject? uiLayer2D => Found(ref _uiLayer2D);
     public SceneObject? uiLayer2DTop => uiLayer2D;
-    public SceneObject? uiHurtNumParent { get; private set; }
-    public SceneObject? uiHurtNumParentHD { get; private set; }
-    public SceneObject? uiDropParent { get; private set; }
-    public SceneObject? uiNameParent { get; private set; }
-    public SceneObject? uiBubbleParent { get; private set; }
+    public SceneObject? uiHurtNumParent => Found(ref _hurtNum);
+    public SceneObject? uiHurtNumParentHD => Found(ref _hurtNumHD);
+    public SceneObject? uiDropParent => Found(ref _drop);
+    public SceneObject? uiNameParent => Found(ref _name);
+    public SceneObject? uiBubbleParent => Found(ref _bubble);
+
+    private T? Found<T>(ref T? field) where T : class
+    {
+        if (field == null && !IsDestroyed) FindLayers();
+        return field;
+    }
 
     public int uiCameraMask;
     public int mainMask;
@@ -39,27 +51,43 @@ public sealed class Scene : Component
         if (s_instance != null && s_instance != this && !s_instance.IsDestroyed) World.Destroy(s_instance);
         s_instance = this;
         _eventSystem = null;
+        FindLayers();
+    }
 
-        mainCamera = Camera.Main;
-        if (mainCamera != null) World.KeepAcrossLoads(mainCamera.Owner.Root);
+    protected override void OnStarted() => FindLayers();
 
-        foreach (var cam in Camera.AllInOrder)
+    private void FindLayers()
+    {
+        if (_mainCamera == null)
         {
-            if (cam.Owner.Tag != UICamera2D) continue;
-            uiCamera2D = cam;
-            break;
+            _mainCamera = Camera.Main;
+            if (_mainCamera != null) World.KeepAcrossLoads(_mainCamera.Owner.Root);
         }
-        uiLayer2D = uiCamera2D?.Owner.Parent;
-        if (uiLayer2D != null)
+        if (_uiCamera2D == null)
         {
-            uiHurtNumParent = uiLayer2D.Find("HurtNumPanel");
-            uiHurtNumParentHD = uiLayer2D.Find("HurtNumPanelHD");
-            uiDropParent = uiLayer2D.Find("DropPanel");
-            uiNameParent = uiLayer2D.Find("NamePanel");
-            uiBubbleParent = uiLayer2D.Find("BubblePanel");
+            foreach (var cam in Camera.AllInOrder)
+            {
+                if (cam.Owner.Tag != UICamera2D) continue;
+                _uiCamera2D = cam;
+                break;
+            }
+            if (_uiCamera2D == null) return;
+            _uiLayer2D = _uiCamera2D.Owner.Parent;
         }
-        if (uiCamera2D != null && mainCamera != null) uiCamera2D.Viewport = mainCamera.Viewport;
-        if (uiLayer2D != null) StartRoutine(KeepUiRootNextFrame(uiLayer2D));
+        if (_uiLayer2D != null)
+        {
+            _hurtNum ??= _uiLayer2D.Find("HurtNumPanel");
+            _hurtNumHD ??= _uiLayer2D.Find("HurtNumPanelHD");
+            _drop ??= _uiLayer2D.Find("DropPanel");
+            _name ??= _uiLayer2D.Find("NamePanel");
+            _bubble ??= _uiLayer2D.Find("BubblePanel");
+        }
+        if (_mainCamera != null) _uiCamera2D.Viewport = _mainCamera.Viewport;
+        if (_uiLayer2D != null && !_keepingUiRoot)
+        {
+            _keepingUiRoot = true;
+            StartRoutine(KeepUiRootNextFrame(_uiLayer2D));
+        }
     }
 
     private static IEnumerator KeepUiRootNextFrame(SceneObject uiRoot)
