@@ -53,18 +53,22 @@ stage() {
   if [ "${1:-}" = "update" ]; then cp -r "$extra/." "$content/"; fi
 }
 
+# Assets the client loads before the game starts (after it has fetched the script keys).
+preload="$home/preload.txt"
+printf '%s\n' gui/testpanel prefabs/crate > "$preload"
+
 if [ ! -f "$publish/android/versionInfo.txt" ]; then
   echo "play: first publish into $publish"
   if [ ! -f "$key" ]; then "${qbtool[@]}" keygen "$key" --package "$package" --publish "$serve"; fi
   stage base
-  "${qbtool[@]}" publish "$content" --out "$publish" --package "$package" --key "$key"
+  "${qbtool[@]}" publish "$content" --out "$publish" --package "$package" --key "$key" --preload "$preload"
   # The published update beyond the package: news large enough that a phone on mobile data is asked first.
   mkdir -p "$extra/txt"
   head -c 786432 /dev/urandom | base64 -w 76 > "$extra/txt/update_notes.txt"
 fi
 # Every start publishes the current content; unchanged content makes no new pack.
 stage update
-"${qbtool[@]}" publish "$content" --out "$publish" --key "$key"
+"${qbtool[@]}" publish "$content" --out "$publish" --key "$key" --preload "$preload"
 # The loading screen and its dialogs ship inside the package as built-in bundles.
 "${qbtool[@]}" bundle "$content" "$home/bundles" >/dev/null
 mkdir -p "$package/Resources/main"

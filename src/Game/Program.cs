@@ -92,6 +92,7 @@ namespace Quennbrook.Game
         /// <summary>Component types, the package's scenes, then the splash scene.</summary>
         private static bool StartGame()
         {
+            ComponentTypes.RegisterAssembly(typeof(Quennbrook.UI.UIRoot).Assembly);
             ComponentTypes.RegisterAssembly(typeof(SplashInit).Assembly);
             ComponentTypes.RegisterAssembly(typeof(GameProgram).Assembly);
             Scenes.AddSource(new PackageScenes());
