@@ -8,6 +8,7 @@
 # Settings (environment):
 #   QB_PLAY_HOME         folder of the package, publish folder and data (default: the user's data folder)
 #   QB_PLAY_NO_BUILD=1   use the programs already built under QB_ARTIFACTS (tests)
+#   QB_PLAY_CONFIGURATION  with QB_PLAY_NO_BUILD: the build's configuration folder (default release)
 #   QB_PLAY_THROTTLE_MS  test mode: the update server pauses this long after each 64 KiB it sends
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -25,10 +26,11 @@ if [ "${QB_PLAY_NO_BUILD:-}" != "1" ]; then
   done
 fi
 
-game="$bin/Game/release/quennbrook.dll"
-qbtool=(dotnet "$bin/Tools/release/qbtool.dll")
-qbserver=(dotnet "$bin/DevServer/release/qbserver.dll")
-for f in "$game" "$bin/Tools/release/qbtool.dll" "$bin/DevServer/release/qbserver.dll"; do
+conf="${QB_PLAY_CONFIGURATION:-release}"
+game="$bin/Game/$conf/quennbrook.dll"
+qbtool=(dotnet "$bin/Tools/$conf/qbtool.dll")
+qbserver=(dotnet "$bin/DevServer/$conf/qbserver.dll")
+for f in "$game" "$bin/Tools/$conf/qbtool.dll" "$bin/DevServer/$conf/qbserver.dll"; do
   [ -f "$f" ] || { echo "play: $f is not built" >&2; exit 1; }
 done
 
@@ -42,7 +44,7 @@ data="$home/data"
 mkdir -p "$package" "$publish" "$data" "$(dirname "$key")"
 
 # The package: the program's scenes and art, then what qbtool publishes into it.
-cp -r "$bin/Game/release/package/." "$package/"
+cp -r "$bin/Game/$conf/package/." "$package/"
 
 stage() {
   rm -rf "$content"

@@ -72,8 +72,6 @@ internal sealed class TestAutomation : Component
         switch (_dialogFrames)
         {
             case 6:
-                var uiRoot = UIRoot.FindFor(events.Owner);
-                Log($"debug ok={ok.PathFromRoot} layer={ok.Layer} active={ok.ActiveInHierarchy} box={ok.Get<BoxCollider>()?.IsActiveAndEnabled} root={uiRoot?.Owner.Name} okRoot={ok.Root.Name} world={uiRoot?.ScreenToWorld(screen)} okPos={ok.Position} cams={EventCamera.Current?.Owner.PathFromRoot}");
                 events.UseEngineInput = false;
                 events.ProcessPointer(screen, false);
                 break;

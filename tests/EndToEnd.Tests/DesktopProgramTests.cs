@@ -14,11 +14,12 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void Sixty_frames_in_a_window_leave_a_screenshot_of_the_splash_scene()
+    public void Two_frames_in_a_window_leave_a_screenshot_of_the_splash_scene()
     {
         var shot = _dir["shots", "shot.png"];
         var data = _dir["data"];
-        var run = GameProcess.Run(_x.Display, Timeout, "--frames", "60", "--screenshot", shot, "--data", data);
+        // The initial scene takes a few frames to load; the second frame still shows the splash.
+        var run = GameProcess.Run(_x.Display, Timeout, "--frames", "2", "--screenshot", shot, "--data", data);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
@@ -30,19 +31,18 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
         Assert.True(colours >= 200, $"only {colours} distinct colours: blank or flat picture");
         Assert.True(variance > 100, $"brightness variance {variance}: no visible content");
 
-        // The initial scene does not exist yet: one error names it and the splash stays.
-        var errors = run.Lines.Where(l => l.StartsWith("[Error]") || l.StartsWith("[Exception]")).ToArray();
-        var error = Assert.Single(errors);
-        Assert.Contains("InitScene", error);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Error]") || l.StartsWith("[Exception]"));
     }
 
     [Fact]
-    public void Headless_run_steps_the_splash_scene_without_a_display()
+    public void Headless_run_boots_from_the_splash_scene_without_a_display()
     {
         var run = GameProcess.Run(null, Timeout, "--headless", "--frames", "30", "--data", _dir["data"]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        var error = Assert.Single(run.Lines, l => l.StartsWith('['));
-        Assert.Contains("InitScene", error);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Exception]"));
+        // The bare build's package has nothing published in it (the play command adds that):
+        // boot reaches the update and says what is missing.
+        Assert.Contains(run.Lines, l => l.StartsWith("[Error]") && l.Contains("versionInfo"));
     }
 
     [Theory]
