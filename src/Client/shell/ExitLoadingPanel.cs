@@ -12,6 +12,9 @@ public sealed class ExitLoadingPanel
     public VersionLoadingPanel? _loadPanel;
     public AssetLoadMgr? _assetLoadMgr;
 
+    // The template's root; the panel component may sit below it.
+    private SceneObject? _panelRoot;
+
     /// <summary>Whether the panel is up.</summary>
     public bool isShowing => _loadPanel is { IsDestroyed: false };
 
@@ -24,15 +27,13 @@ public sealed class ExitLoadingPanel
     public void CreateLoadPanel()
     {
         var parent = Scene.instance?.uiLayer2D;
-        var go = Resourcer.Get("MAIN", "UI_LoadPanel", parent);
+        // Through the update screens' loader, which also finds the template's atlas.
+        var go = MainGroupAssets.Spawn(VersionUpdateBehaviour.LOAD_PANEL_NAME, parent);
         if (go == null)
         {
             GLogger.LogError("ExitLoadingPanel: the loading screen {0} is missing", LOAD_PANEL_PATH);
             return;
         }
-        go.LocalPosition = System.Numerics.Vector3.Zero;
-        go.LocalRotation = System.Numerics.Quaternion.Identity;
-        go.LocalScale = System.Numerics.Vector3.One;
         _loadPanel = go.Get<VersionLoadingPanel>() ?? go.FindInChildren<VersionLoadingPanel>(true);
         if (_loadPanel == null)
         {
@@ -40,6 +41,7 @@ public sealed class ExitLoadingPanel
             World.Destroy(go);
             return;
         }
+        _panelRoot = go;
         _loadPanel.isNormalLoader = false;
         _loadPanel.SetSliderValue(0f);
     }
@@ -47,7 +49,8 @@ public sealed class ExitLoadingPanel
     public void DestroyLoadPanel()
     {
         if (_loadPanel == null) return;
-        if (!_loadPanel.IsDestroyed) World.Destroy(_loadPanel.Owner);
+        if (_panelRoot is { IsDestroyed: false }) World.Destroy(_panelRoot);
+        _panelRoot = null;
         _loadPanel = null;
         (_assetLoadMgr ?? AssetLoadMgr.instance).UnLoadAsset(LOAD_PANEL_PATH.ToLowerInvariant(), true);
     }

@@ -111,18 +111,14 @@ public sealed class BootEnv : IDisposable
         throw new FileNotFoundException("game/" + relative + " not found above " + here);
     }
 
-    // The loading screen and dialogs, where the game's content has them.
+    // Local assets come from the built-in resources as they are: the loading screen's templates and atlas.
     private static void CopyMainTemplates(string builtinRoot)
     {
-        string main;
-        try { main = GameFile("content/main"); }
-        catch (FileNotFoundException) { return; }
-        foreach (var f in Directory.GetFiles(main, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(builtinRoot, "main", Path.GetRelativePath(main, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
+        var target = Path.Combine(builtinRoot, "main");
+        Directory.CreateDirectory(target);
+        foreach (var f in Directory.GetFiles(GameFile("content/main")))
+            if (f.EndsWith(".prefab.json", StringComparison.Ordinal) || f.EndsWith(".atlas", StringComparison.Ordinal))
+                File.Copy(f, Path.Combine(target, Path.GetFileName(f)), true);
         BuiltinResources.ClearCache();
     }
 

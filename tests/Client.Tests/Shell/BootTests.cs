@@ -45,6 +45,12 @@ public sealed class BootTests
 
         main.ReStartGame();
         Assert.Equal(FlgSwitch.Clear, main.flgSwitch);
+        // The restart's loading screen, under the 2D UI layer, its bar at 0.
+        Assert.True(ExitLoadingPanel.instance.isShowing);
+        var panel = ExitLoadingPanel.instance._loadPanel!;
+        var panelRoot = panel.Owner;
+        while (panelRoot.Parent != null && panelRoot.Parent != Scene.instance!.uiLayer2D) panelRoot = panelRoot.Parent;
+        Assert.Same(Scene.instance!.uiLayer2D, panelRoot.Parent);
 
         env.Step();
         Assert.Equal(FlgSwitch.Init, main.flgSwitch);
@@ -58,6 +64,7 @@ public sealed class BootTests
         Assert.NotNull(second);
         Assert.NotNull(second!.VM);
         Assert.False(ExitLoadingPanel.instance.isShowing);
+        Assert.True(panelRoot.IsDestroyed);
         Assert.Equal(1, tick.Runs);
 
         env.Step();
