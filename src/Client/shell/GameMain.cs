@@ -202,10 +202,15 @@ public sealed class GameMain : Component
         _instance = null;
     }
 
-    /// <summary>The SDK bridge, and the voice component once there is one.</summary>
+    public const string VOICE_COMPONENT = "VoiceInterface";
+
+    /// <summary>The SDK bridge, then the voice component when the build has one.</summary>
     private void AddPlatformComponents()
     {
         Owner.GetOrAdd<SDKHelper>();
+        var voice = ComponentTypes.Resolve(VOICE_COMPONENT);
+        if (voice == null) GLogger.Log("GameMain: no voice component in this build");
+        else if (Owner.Get(voice) == null) Owner.Add(voice);
     }
 
     /// <summary>Tests: forgets the live instance and the scripts' flag.</summary>
