@@ -47,7 +47,7 @@ public sealed class GameConfig : Component
         var row = platformData;
         VersionMgr.resUpdateURL = row.resUpdateURL;
         VersionMgr.versionURL = row.versionURL;
-        VersionMgr.s_GameHost = host;
+        VersionMgr.s_GameHost = row.host;
 
         ResConst.appSplit = uasAppSplit;
         ResConst.appMinSplit = useAppMinSplit;

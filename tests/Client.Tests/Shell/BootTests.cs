@@ -100,8 +100,9 @@ public sealed class BootTests
             c["astarMaxCount"] = 777;
             c["frameRate"] = 24;
             c["logLevel"] = "ERROR";
-            c["uasAppSplit"] = false;
         });
+        // A host left over from an earlier record does not survive the configuration.
+        VersionMgr.s_GameHost = "http://stale.example/";
         Assert.True(Scenes.Load("InitScene"));
         var config = GameConfig.instance!;
 
@@ -113,8 +114,9 @@ public sealed class BootTests
         Assert.Equal(777, SceneLib.SceneConst.ASTAR_COUNT_MAXVALUE);
         Assert.Equal(24, Clock.TargetFrameRate);
         Assert.Equal(GLogger.LogLevel.ERROR, GLogger.level);
-        Assert.False(ResConst.appSplit);
-        Assert.True(ResConst.app_stream_lz4);
+        Assert.True(ResConst.appSplit);
+        Assert.False(ResConst.app_stream_lz4);
+        Assert.Equal("http://127.0.0.1:1/", config.host);
         Assert.Equal(2, ResConst.s_appPlatform);
         Assert.Equal(BuildSettings.Current.ClientSecret, ResConst.gameSecret);
         Assert.Equal(BuildSettings.Current.AppKeyPublisher, ResConst.s_appKey);
