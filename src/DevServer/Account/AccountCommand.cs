@@ -60,18 +60,6 @@ public sealed class AccountCommand : AsyncCommand<AccountCommand.Settings>
             GamePort = s.GamePort,
         }, s.Quiet ? null : Console.Out, cancellationToken);
 
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            // The line tests and scripts wait for; keep its form.
-            Console.Out.WriteLine($"listening on 127.0.0.1:{server.Port}");
-            Console.Out.Flush();
-            try { await Task.Delay(Timeout.Infinite, stop.Token); }
-            catch (OperationCanceledException) { }
-        }
-        finally { Console.CancelKeyPress -= onCancel; }
-        return 0;
+        return await ServerHosting.RunUntilStopped($"127.0.0.1:{server.Port}", cancellationToken);
     }
 }

@@ -81,15 +81,7 @@ public sealed class AccountServer : IAsyncDisposable
     public static async Task<AccountServer> StartAsync(AccountServerOptions options, TextWriter? console = null,
         CancellationToken cancellationToken = default)
     {
-        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "port must be 0 to 65535");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, options.Port);
-            k.AddServerHeader = false;
-        });
-        var app = builder.Build();
+        var app = ServerHosting.CreateLoopbackApp(options.Port);
         var server = new AccountServer(app, options, console);
         app.Run(server.HandleAsync);
         await app.StartAsync(cancellationToken);

@@ -57,20 +57,8 @@ public sealed class UpdateCommand : AsyncCommand<UpdateCommand.Settings>
         server.Faults.Chunked = s.Chunked;
         server.Faults.IgnoreRanges = s.IgnoreRanges;
 
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, server.Stopping);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            Console.Out.WriteLine($"qbserver update: serving {server.Root}");
-            if (testMode) Console.Out.WriteLine("test mode: faults and /_control/ orders are on");
-            // The line tests and scripts wait for; keep its form.
-            Console.Out.WriteLine("listening on " + server.Url);
-            Console.Out.Flush();
-            try { await Task.Delay(Timeout.Infinite, stop.Token); }
-            catch (OperationCanceledException) { }
-        }
-        finally { Console.CancelKeyPress -= onCancel; }
-        return 0;
+        Console.Out.WriteLine($"qbserver update: serving {server.Root}");
+        if (testMode) Console.Out.WriteLine("test mode: faults and /_control/ orders are on");
+        return await ServerHosting.RunUntilStopped(server.Url, cancellationToken, server.Stopping);
     }
 }

@@ -30,18 +30,6 @@ public sealed class GameCommand : AsyncCommand<GameCommand.Settings>
         if (!s.Quiet) server.Log = line => { lock (Console.Out) Console.Out.WriteLine(line); };
         server.Start();
 
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            // The line tests and scripts wait for; keep its form.
-            Console.Out.WriteLine($"listening on 127.0.0.1:{server.Port}");
-            Console.Out.Flush();
-            try { await Task.Delay(Timeout.Infinite, stop.Token); }
-            catch (OperationCanceledException) { }
-        }
-        finally { Console.CancelKeyPress -= onCancel; }
-        return 0;
+        return await ServerHosting.RunUntilStopped($"127.0.0.1:{server.Port}", cancellationToken);
     }
 }

@@ -61,19 +61,11 @@ public sealed class UpdateServer : IAsyncDisposable
     public static async Task<UpdateServer> StartAsync(UpdateServerOptions options, TextWriter? console = null,
         CancellationToken cancellationToken = default)
     {
-        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "port must be 0 to 65535");
         var faults = new FaultOptions();
         var log = new RequestLog(console);
         var files = new PublishFileHandler(options.Root, faults, log);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, options.Port);
-            k.AddServerHeader = false;
-        });
-        var app = builder.Build();
+        var app = ServerHosting.CreateLoopbackApp(options.Port);
         var server = new UpdateServer(app, files, faults, log);
         app.Run(ctx =>
         {
