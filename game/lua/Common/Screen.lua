@@ -15,6 +15,18 @@ function Screen.Build()
     local panelObj = Global.NewUIObject("StartPanel", root.Owner)
     local panel = Global.AddWidget(panelObj, "Panel")
 
+    -- The loading screen's art, when the package has it: the backdrop and a gold button.
+    local atlas = LuaComponents.LoadAtlas("main/ui_loading")
+    if atlas then
+        local bgObj = Global.NewUIObject("Background", panelObj)
+        local bg = Global.AddWidget(bgObj, "Sprite")
+        bg.Atlas = atlas
+        bg.SpriteName = "bg"
+        bg.Width = 1280
+        bg.Height = 720
+        bg.Depth = -10
+    end
+
     local titleObj = Global.NewUIObject("Title", panelObj)
     local title = Global.AddWidget(titleObj, "Label")
     title.Text = "Quennbrook"
@@ -27,6 +39,10 @@ function Screen.Build()
     local back = Global.AddWidget(buttonObj, "Sprite")
     back.Width = 240
     back.Height = 64
+    if atlas then
+        back.Atlas = atlas
+        back.SpriteName = "btn_yellow"
+    end
     LuaComponents.Place(buttonObj, 0, -40)
     Global.AddWidget(buttonObj, "Button")
     LuaComponents.FitCollider(back)

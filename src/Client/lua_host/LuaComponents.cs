@@ -40,6 +40,9 @@ public static class LuaComponents
         go.LocalPosition = new System.Numerics.Vector3(x, y, go.LocalPosition.Z);
     }
 
+    /// <summary>The sprite atlas at resource path <paramref name="path"/> ("main/ui_loading"), or none.</summary>
+    public static SpriteAtlas? LoadAtlas(string path) => ResourceLib.ResourceMgr.GetAsset<SpriteAtlas>(path);
+
     private static Type? Find(string luaPath)
     {
         foreach (var (type, path) in LuaExposure.Registered)
