@@ -21,7 +21,12 @@ public sealed class UpdateFrontTests
         env.Update.PublishRecord($"default;{appVersion};1.0;3:0,4:{size ?? pack.Length};1.1.5;");
     }
 
-    private static void Start(UpdateUiEnv env) => env.Front.Init(true);
+    // What the screen shows as the run starts counts too: a fast server can answer the check within the first frame.
+    private static void Start(UpdateUiEnv env)
+    {
+        env.Front.Init(true);
+        env.Record();
+    }
 
     // ---------------------------------------------------------------- texts
 

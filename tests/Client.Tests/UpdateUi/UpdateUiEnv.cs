@@ -91,7 +91,8 @@ public sealed class UpdateUiEnv : IDisposable
         Step();
     }
 
-    private void Record()
+    /// <summary>Notes what the screen shows now (also called after every step).</summary>
+    public void Record()
     {
         var p = Panel;
         if (p == null) return;
