@@ -33,8 +33,15 @@ public static class AppPaths
             Directory.CreateDirectory(s_persistent);
             return s_persistent;
         }
-        set => s_persistent = Path.GetFullPath(value);
+        set
+        {
+            s_persistent = Path.GetFullPath(value);
+            PersistentFolderVersion++;
+        }
     }
+
+    /// <summary>Rises each time the persistent folder is set, so stores kept in it know to read it again.</summary>
+    internal static int PersistentFolderVersion { get; private set; }
 
     /// <summary>A folder for temporary files of this process.</summary>
     public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "quennbrook-cache");

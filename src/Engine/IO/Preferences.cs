@@ -22,6 +22,7 @@ public static class Preferences
     private static Dictionary<string, Entry>? s_entries;
     private static string? s_path;
     private static bool s_dirty;
+    private static int s_folderVersion;
     private static bool s_exitHooked;
 
     /// <summary>Test hook: sees the temporary file before it is flushed and renamed; throwing from it ends the save there.</summary>
@@ -144,7 +145,10 @@ public static class Preferences
 
     private static void EnsureLoaded()
     {
-        if (s_entries != null) return;
+        if (s_entries != null && s_folderVersion == AppPaths.PersistentFolderVersion) return;
+        // A new persistent folder has its own store; what was changed goes to the old one first.
+        if (s_entries != null && s_dirty) Save();
+        s_folderVersion = AppPaths.PersistentFolderVersion;
         s_path = Path.Combine(AppPaths.PersistentDataPath, FileName);
         s_entries = Load(s_path);
         s_dirty = false;

@@ -9,6 +9,8 @@ public sealed class SDKDataSubmitTests : IDisposable
 
     public SDKDataSubmitTests()
     {
+        // Earlier tests may have pointed the store at another persistent folder; follow the current one.
+        Preferences.Reload();
         for (int m = 10; m <= 100; m += 10) Preferences.DeleteKey("Quennbrook__em_download_percentage_" + m);
         _env.Boot();
     }

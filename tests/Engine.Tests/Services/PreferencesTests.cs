@@ -22,6 +22,21 @@ public sealed class PreferencesTests : IDisposable
     private sealed class SimulatedDeath : Exception { }
 
     [Fact]
+    public void Each_persistent_folder_has_its_own_store()
+    {
+        Preferences.SetString("where", "first");
+        using var other = new TempFolder();
+        AppPaths.PersistentDataPath = other.Path;
+        Assert.Equal("", Preferences.GetString("where"));
+        Preferences.SetString("where", "second");
+        Assert.True(Preferences.Save());
+
+        AppPaths.PersistentDataPath = _dir.Path;
+        Assert.Equal("first", Preferences.GetString("where"));
+        Assert.Equal(_dir.File(Preferences.FileName), Preferences.FilePath);
+    }
+
+    [Fact]
     public void Values_survive_a_save_and_a_fresh_start_with_their_types()
     {
         Preferences.SetInt("LOCAL_RES_VERSION", 7);
