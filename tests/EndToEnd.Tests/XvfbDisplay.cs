@@ -18,7 +18,9 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        // -noreset: by default the server resets when its last client leaves, and a program that
+        // connects during the reset (right after the display probe disconnected) fails to open it.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
         try
         {
             _process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");

@@ -111,7 +111,7 @@ public sealed class DemoScreenTests : UITestBase
         public Xvfb()
         {
             var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
             _p = Process.Start(start)!;
             _p.ErrorDataReceived += (_, _) => { };
             _p.BeginErrorReadLine();
