@@ -40,6 +40,12 @@ internal static class GameProcess
         if (environment != null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
 
+        return RunToEnd(start, timeout, "the program");
+    }
+
+    /// <summary>Starts <paramref name="start"/>, collects both streams and fails the test when it outlives <paramref name="timeout"/>.</summary>
+    public static Result RunToEnd(ProcessStartInfo start, TimeSpan timeout, string what)
+    {
         using var p = Process.Start(start)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
@@ -51,7 +57,7 @@ internal static class GameProcess
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit(5000);
-            Assert.Fail($"the program did not end within {timeout.TotalSeconds} s\n{output}\n{errors}");
+            Assert.Fail($"{what} did not end within {timeout.TotalSeconds} s\n{output}\n{errors}");
         }
         p.WaitForExit();
         lock (output) lock (errors) return new Result(p.ExitCode, output.ToString(), errors.ToString());

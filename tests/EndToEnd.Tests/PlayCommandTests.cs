@@ -132,21 +132,7 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
         start.Environment["QB_PLAY_THROTTLE_MS"] = "60";
         start.Environment["NO_COLOR"] = "1";
 
-        using var p = Process.Start(start)!;
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            Assert.Fail($"the play command did not end within {Timeout.TotalSeconds} s\n{output}\n{errors}");
-        }
-        p.WaitForExit();
-        lock (output) lock (errors) return new GameProcess.Result(p.ExitCode, output.ToString(), errors.ToString());
+        return GameProcess.RunToEnd(start, Timeout, "the play command");
     }
 
     private static string RepoRoot([CallerFilePath] string here = "")

@@ -6,17 +6,13 @@ namespace Quennbrook.UI;
 public enum GridArrangement { Horizontal, Vertical }
 public enum ChildSorting { None, Alphabetic, Horizontal, Vertical, Custom }
 
-/// <summary>Places its children in cells of a fixed size, row by row or column by column.</summary>
-public class Grid : Component
+/// <summary>
+/// Base of containers that re-lay out their children: which children take part, in what order,
+/// and when the layout runs (at start, and in the frame after <see cref="RepositionNow"/> is set).
+/// </summary>
+public abstract class ChildLayout : Component
 {
-    public GridArrangement Arrangement { get; set; } = GridArrangement.Horizontal;
-    public float CellWidth { get; set; } = 200;
-    public float CellHeight { get; set; } = 200;
-    /// <summary>Cells per row (or column); 0 for one endless line.</summary>
-    public int MaxPerLine { get; set; }
     public ChildSorting Sorting { get; set; } = ChildSorting.None;
-    /// <summary>Where the block of cells sits against the grid's position.</summary>
-    public Pivot Pivot { get; set; } = Pivot.TopLeft;
     public bool HideInactive { get; set; } = true;
 
     /// <summary>Lay out again in the next frame.</summary>
@@ -36,7 +32,7 @@ public class Grid : Component
         Reposition();
     }
 
-    /// <summary>The children that take cells, in layout order.</summary>
+    /// <summary>The children that take part, in layout order.</summary>
     public List<SceneObject> GetChildList()
     {
         var list = new List<SceneObject>();
@@ -56,7 +52,27 @@ public class Grid : Component
     }
 
     /// <summary>Lays the children out now.</summary>
-    public virtual void Reposition()
+    public abstract void Reposition();
+
+    /// <summary>After a layout: an enclosing scroll view's bars follow, then listeners hear it.</summary>
+    protected void FinishReposition()
+    {
+        Owner.FindInParents<ScrollView>()?.UpdateScrollBars();
+        Repositioned.Invoke();
+    }
+}
+
+/// <summary>Places its children in cells of a fixed size, row by row or column by column.</summary>
+public class Grid : ChildLayout
+{
+    public GridArrangement Arrangement { get; set; } = GridArrangement.Horizontal;
+    public float CellWidth { get; set; } = 200;
+    public float CellHeight { get; set; } = 200;
+    /// <summary>Cells per row (or column); 0 for one endless line.</summary>
+    public int MaxPerLine { get; set; }
+    /// <summary>Where the block of cells sits against the grid's position.</summary>
+    public Pivot Pivot { get; set; } = Pivot.TopLeft;
+    public override void Reposition()
     {
         var list = GetChildList();
         int x = 0, y = 0, maxX = 0, maxY = 0;
@@ -77,50 +93,21 @@ public class Grid : Component
             var z = list[i].LocalPosition.Z;
             list[i].LocalPosition = new Vector3(positions[i] + shift, z);
         }
-        var sv = Owner.FindInParents<ScrollView>();
-        sv?.UpdateScrollBars();
-        Repositioned.Invoke();
+        FinishReposition();
     }
 }
 
 public enum TableDirection { Down, Up }
 
 /// <summary>Places children in columns sized by their content (each child's widget bounds).</summary>
-public sealed class Table : Component
+public sealed class Table : ChildLayout
 {
     /// <summary>Children per row; 0 puts them all in one column.</summary>
     public int Columns { get; set; }
     public TableDirection Direction { get; set; } = TableDirection.Down;
-    public ChildSorting Sorting { get; set; } = ChildSorting.None;
-    public bool HideInactive { get; set; } = true;
     public Vector2 Padding { get; set; }
-    public bool RepositionNow { get; set; }
-    [NotSaved] public CallbackList Repositioned { get; } = new();
 
-    protected override void OnStarted() => Reposition();
-
-    protected override void OnFrame()
-    {
-        if (!RepositionNow) return;
-        RepositionNow = false;
-        Reposition();
-    }
-
-    public List<SceneObject> GetChildList()
-    {
-        var list = new List<SceneObject>();
-        for (int i = 0; i < Owner.ChildCount; i++)
-        {
-            var c = Owner.GetChild(i);
-            if (!HideInactive || c.ActiveSelf) list.Add(c);
-        }
-        if (Sorting == ChildSorting.Alphabetic) list.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        else if (Sorting == ChildSorting.Vertical) list.Sort((a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y));
-        else if (Sorting == ChildSorting.Horizontal) list.Sort((a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X));
-        return list;
-    }
-
-    public void Reposition()
+    public override void Reposition()
     {
         var list = GetChildList();
         int cols = Columns > 0 ? Columns : 1;
@@ -152,7 +139,6 @@ public sealed class Table : Component
             }
             y += rowH[r] + Padding.Y * 2;
         }
-        Owner.FindInParents<ScrollView>()?.UpdateScrollBars();
-        Repositioned.Invoke();
+        FinishReposition();
     }
 }
