@@ -171,17 +171,7 @@ public static partial class ResourceMgr
         var pooled = GetForPool(path);
         if (pooled != null) return pooled;
         var obj = GetObject(resDir, name);
-        if (obj is not Template t) return obj;
-        var go = Instantiator.Instantiate(t);
-        if (go == null)
-        {
-            Loader.UnLoadAsset(path, true, 1);
-            return null;
-        }
-        StripClone(go);
-        if (resDir != ResConst.UIDir) Loader.UnLoadAsset(path, false, 1);
-        _assets[go] = path;
-        return go;
+        return obj is Template t ? TrackInstance(t, resDir, path) : obj;
     }
 
     private static SceneObject? _Reuse(string resDir, string name)
@@ -189,8 +179,13 @@ public static partial class ResourceMgr
         var path = Compose(resDir, name).ToLowerInvariant();
         if (GetForPool(path) is SceneObject pooled) return pooled;
         var prefab = GetPrefab(resDir, name);
-        if (prefab == null) return null;
-        var go = Instantiator.Instantiate(prefab);
+        return prefab == null ? null : TrackInstance(prefab, resDir, path);
+    }
+
+    /// <summary>An instance of a template just read (one count taken), tracked so recycling gives the count back.</summary>
+    private static SceneObject? TrackInstance(Template template, string resDir, string path)
+    {
+        var go = Instantiator.Instantiate(template);
         if (go == null)
         {
             Loader.UnLoadAsset(path, true, 1);

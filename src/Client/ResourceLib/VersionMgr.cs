@@ -744,19 +744,13 @@ public sealed partial class VersionMgr
 
     public void Clear()
     {
-        onState = null;
-        onProcess = null;
-        onComplete = null;
-        onError = null;
-        onLoadingState = null;
-        onCheckedUpdate = null;
         _updateResVersionList.Clear();
         lock (_newVersionResFilePathList) _newVersionResFilePathList.Clear();
         _indexCleared = true;
-        AbandonWork();
-        _state = UpdateState.none;
+        OnReStarGame();
     }
 
+    /// <summary>Forgets the callbacks and drops the current run's work; the resource index stays.</summary>
     public void OnReStarGame()
     {
         onState = null;
