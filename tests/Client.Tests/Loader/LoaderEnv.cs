@@ -1,3 +1,4 @@
+using Quennbrook.Client.Tests.Support;
 using Quennbrook.Engine;
 using Quennbrook.Lua;
 using ResourceLib;
@@ -22,9 +23,7 @@ public sealed class LoaderEnv : IDisposable
         Directory.CreateDirectory(BuiltinRoot);
         BuiltinResources.Root = BuiltinRoot;
         BuiltinResources.ClearCache();
-        CacheRoot = ResConst.localCacheURL;
-        if (Directory.Exists(CacheRoot)) Directory.Delete(CacheRoot, true);
-        Directory.CreateDirectory(CacheRoot);
+        CacheRoot = FreshResources.EmptyCache();
         Mgr.ResetAll();
         SetIndex();
         LuaLog.ScriptErrorLogged += OnScriptError;

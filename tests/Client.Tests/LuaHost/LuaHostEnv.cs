@@ -1,3 +1,4 @@
+using Quennbrook.Client.Tests.Support;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Quennbrook.Engine;
@@ -34,16 +35,8 @@ public sealed class LuaHostEnv : IDisposable
         Directory.CreateDirectory(BuiltinRoot);
         BuiltinResources.Root = BuiltinRoot;
         BuiltinResources.ClearCache();
-        CacheRoot = ResConst.localCacheURL;
-        if (Directory.Exists(CacheRoot)) Directory.Delete(CacheRoot, true);
-        Directory.CreateDirectory(CacheRoot);
-        AssetLoadMgr.useUpdate = useUpdate;
-        AssetLoadMgr.instance.ResetAll();
-        Preferences.DeleteKey(VersionMgr.LOCAL_UPDATE_RES_LIST_INFO_KEY);
-        VersionMgr.ResetInstance();
-        VersionMgr.instance.InitLocalVer();
-        VersionMgr.instance.appSplitLoaded = true;
-        ResourceMgr.ResetAll();
+        CacheRoot = FreshResources.EmptyCache();
+        FreshResources.Reset(useUpdate);
         // The key the sound manager assembles at boot: the built-in words with its constant third.
         ResConst.s_uiKs = ScriptPackCipher.WorkingKey(BuildSettings.Current, null);
         LuaScriptLoader.ResetInstance();

@@ -1,3 +1,4 @@
+using Quennbrook.Client.Tests.Support;
 using System.Runtime.CompilerServices;
 using Quennbrook.Engine;
 using Quennbrook.Lua;
@@ -29,13 +30,7 @@ public sealed class ResourceEnv : IDisposable
         CacheRoot = ResConst.localCacheURL;
         if (Directory.Exists(CacheRoot)) Directory.Delete(CacheRoot, true);
         CopyFolder(s_built.Value, CacheRoot);
-        AssetLoadMgr.useUpdate = useUpdate;
-        AssetLoadMgr.instance.ResetAll();
-        Preferences.DeleteKey(VersionMgr.LOCAL_UPDATE_RES_LIST_INFO_KEY);
-        VersionMgr.ResetInstance();
-        VersionMgr.instance.InitLocalVer();
-        VersionMgr.instance.appSplitLoaded = true;
-        ResourceMgr.ResetAll();
+        FreshResources.Reset(useUpdate);
         Resourcer.s_isGameQuitting = false;
         Scenes.Register(SceneLoadMgr.LOADING_SCENE, () => TreeDocument.Parse(LoadingSceneJson, "Loading"));
         var driver = new SceneObject("FrameDriver");

@@ -160,7 +160,8 @@ public sealed class PreferencesKillTests : IDisposable
         bool killedMidWrite = false;
         string store = Path.Combine(_dir.Path, Preferences.FileName);
 
-        for (int attempt = 0; attempt < 8 && !killedMidWrite; attempt++)
+        // A kill must land inside a save at least once; on a busy machine that can take a few tries.
+        for (int attempt = 0; attempt < 30 && !killedMidWrite; attempt++)
         {
             var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
@@ -188,7 +189,8 @@ public sealed class PreferencesKillTests : IDisposable
             }
             finally
             {
-                child.Kill(entireProcessTree: true);
+                // The writer has no children; killing it alone is quicker than walking a process tree.
+                child.Kill();
                 child.WaitForExit(10_000);
             }
             // Saves it reported before it died.
