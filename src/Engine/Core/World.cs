@@ -281,6 +281,7 @@ public static class World
         Clock.Reset();
         Camera.Reset();
         DrawSources.Reset();
+        Graphics.Reset();
         SceneLighting.Reset();
         App.IsQuitting = false;
         FrameUpdated = null;

@@ -73,6 +73,9 @@ public static class DeviceInfo
 
     public static string GraphicsDeviceName { get; set; } = string.Empty;
 
+    /// <summary>Largest texture side in pixels; fixed rather than asked of the driver, so both hosts refuse the same sizes.</summary>
+    public const int MaxTextureSize = 8192;
+
     /// <summary>A stable id of this machine (a hash, never the raw machine id).</summary>
     public static string DeviceUniqueId
     {

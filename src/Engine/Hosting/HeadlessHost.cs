@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IGameHost
         else MainThread.Claim();
         App.ResetQuit();
         World.Host = this;
+        Graphics.Device = NullGraphicsDevice.Instance;
     }
 
     public bool HasWindow => false;
@@ -29,10 +30,13 @@ public sealed class HeadlessHost : IGameHost
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt = 1f / 60f)
     {
+        Graphics.BeginFrame();
         World.Step(dt);
+        Graphics.RenderCameras();
         _gui.Begin();
         World.RunGui(_gui);
         World.EndFrame();
+        Graphics.EndFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

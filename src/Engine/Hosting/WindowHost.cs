@@ -65,6 +65,7 @@ public sealed class WindowHost : IGameHost, IDisposable
         else MainThread.Claim();
         App.ResetQuit();
         World.Host = this;
+        Graphics.Device = _renderer;
         _focused = RL.IsWindowFocused();
     }
 
@@ -112,6 +113,7 @@ public sealed class WindowHost : IGameHost, IDisposable
         NotifyWindowState();
 
         float dt = FramesRun == 0 ? 1f / Math.Max(1, _fps > 0 ? _fps : 60) : RL.GetFrameTime();
+        Graphics.BeginFrame();
         World.Step(dt);
 
         RL.BeginDrawing();
@@ -119,13 +121,14 @@ public sealed class WindowHost : IGameHost, IDisposable
         _gui.Begin();
         World.RunGui(_gui);
         RaylibFrameRenderer.DrawGui(_gui);
+        // End-of-frame routines see every camera and the GUI drawn, and may still draw before the frame is shown.
+        World.EndFrame();
         FramesRun++;
 
         bool last = App.QuitRequested || RL.WindowShouldClose() || (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames);
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         RL.EndDrawing();
-
-        World.EndFrame();
+        Graphics.EndFrame();
         return last || App.QuitRequested;
     }
 
@@ -177,6 +180,7 @@ public sealed class WindowHost : IGameHost, IDisposable
     private void Close()
     {
         if (!_open) return;
+        if (Graphics.Device == _renderer) Graphics.Device = NullGraphicsDevice.Instance;
         _renderer?.Dispose();
         _renderer = null;
         RaylibGpu.End();

@@ -14,7 +14,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// Looks along its object's forward axis and draws the sources its culling mask selects.
 /// Cameras draw in order of <see cref="Depth"/>, lowest first.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     private static readonly List<Camera> s_all = new();
 
@@ -77,7 +77,20 @@ public sealed class Camera : Component
 
     public int PixelWidth => Math.Max(1, (int)MathF.Round(SurfaceWidth * Viewport.Width));
     public int PixelHeight => Math.Max(1, (int)MathF.Round(SurfaceHeight * Viewport.Height));
-    public float Aspect => PixelWidth / (float)PixelHeight;
+
+    /// <summary>Width over height of the picture: the pixel rectangle's unless set (<see cref="ResetAspect"/> undoes a set).</summary>
+    public float Aspect
+    {
+        get => _aspect > 0 ? _aspect : PixelWidth / (float)PixelHeight;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "an aspect ratio must be a positive number");
+            _aspect = value;
+        }
+    }
+    private float _aspect;
+
+    public void ResetAspect() => _aspect = 0;
 
     private int SurfaceWidth => TargetTexture?.Width ?? World.Host?.ScreenWidth ?? 1280;
     private int SurfaceHeight => TargetTexture?.Height ?? World.Host?.ScreenHeight ?? 720;
@@ -97,9 +110,24 @@ public sealed class Camera : Component
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAtLeftHanded(Owner.Position, Owner.Position + Owner.Forward, Owner.Up);
 
     /// <summary>Camera space to clip space; depth runs 0 (near) to 1 (far).</summary>
-    public Matrix4x4 ProjectionMatrix => Orthographic
-        ? Matrix4x4.CreateOrthographicLeftHanded(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
-        : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
+    public Matrix4x4 ProjectionMatrix => ProjectionOf(Orthographic, OrthographicSize, FieldOfView, Aspect, NearClip, FarClip);
+
+    /// <summary>
+    /// Orthographic planes may be negative (a view volume reaching behind the camera); perspective
+    /// ones are kept positive and apart, since a perspective projection has no meaning otherwise.
+    /// </summary>
+    internal static Matrix4x4 ProjectionOf(bool orthographic, float size, float fieldOfView, float aspect, float near, float far)
+    {
+        if (orthographic)
+        {
+            if (MathF.Abs(far - near) < 1e-6f) far = near + 1e-6f;
+            return Matrix4x4.CreateOrthographicLeftHanded(size * 2 * aspect, size * 2, near, far);
+        }
+        near = MathF.Max(near, 0.01f);
+        far = MathF.Max(far, near + 0.01f);
+        float fov = Math.Clamp(fieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad;
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, near, far);
+    }
 
     public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
 

@@ -16,8 +16,16 @@ public class Texture : Asset
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        _pixels = pixels ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
+        Name = name;
+    }
+
+    /// <summary>For images that live on the GPU: the memory copy is made only when something reads it.</summary>
+    private protected Texture(int width, int height, string name)
+    {
+        Width = width;
+        Height = height;
         Name = name;
     }
 
@@ -25,7 +33,12 @@ public class Texture : Asset
     public int Height { get; private set; }
 
     /// <summary>RGBA bytes, row-major from the top-left.</summary>
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels
+    {
+        get => _pixels ??= new byte[Width * Height * 4];
+        private set => _pixels = value;
+    }
+    private byte[]? _pixels;
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
@@ -42,6 +55,7 @@ public class Texture : Asset
     /// <summary>Replaces the image with one of another size.</summary>
     public void Replace(int width, int height, byte[] pixels)
     {
+        if (this is RenderTexture) throw new InvalidOperationException("a render texture keeps its size; make a new one");
         if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
         Width = width;
         Height = height;
@@ -73,25 +87,6 @@ public class Texture : Asset
     {
         (BackendHandle as IDisposable)?.Dispose();
         BackendHandle = null;
-    }
-}
-
-/// <summary>A texture that cameras can draw into; its pixels are read back on request.</summary>
-public sealed class RenderTexture : Texture
-{
-    public RenderTexture(int width, int height, string name = "") : base(width, height, null, name) { }
-
-    /// <summary>Copy what cameras drew into <see cref="Texture.Pixels"/> after each pass (a slow GPU read).</summary>
-    public bool ReadBack { get; set; }
-
-    /// <summary>Frame in which the pixels were last read back; 0 before the first.</summary>
-    public int ReadBackFrame { get; private set; }
-
-    /// <summary>The backend stores the drawn image here; the GPU copy stays the newer one, so no upload follows.</summary>
-    internal void StoreDrawnPixels(ReadOnlySpan<byte> rgba)
-    {
-        rgba[..Math.Min(rgba.Length, Pixels.Length)].CopyTo(Pixels);
-        ReadBackFrame = Clock.FrameCount;
     }
 }
 

@@ -8,7 +8,7 @@ namespace Quennbrook.Engine.Backends.Raylib;
 /// Draws a frame into the open raylib window: every camera in depth order with its own clear,
 /// viewport and ordered draw list, then the GUI labels over everything.
 /// </summary>
-internal sealed unsafe class RaylibFrameRenderer : IDrawContext, IDisposable
+internal sealed unsafe partial class RaylibFrameRenderer : IDrawContext, IGraphicsDevice, IDisposable
 {
     // System.Numerics projections give depth 0..1; OpenGL clips -1..1.
     private static readonly Matrix4x4 s_glDepth = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDrawContext, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<IDrawSource> _sources = new();
     private Camera? _camera;
+    private RenderTexture? _target;
     private bool _toTarget;
     private int _surfaceHeight;
 
@@ -41,23 +42,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDrawContext, IDisposable
     public void DrawCameras(int screenWidth, int screenHeight)
     {
         _drawn.Clear();
-        _cameras.Clear();
-        _cameras.AddRange(Camera.AllInOrder);
-        CamerasDrawn = 0;
-        foreach (var cam in _cameras)
-        {
-            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
-            try { DrawCamera(cam, screenWidth, screenHeight); }
-            catch (Exception e) { EngineLog.Exception(e); }
-            finally { EndCamera(); }
-            CamerasDrawn++;
-            var after = cam.AfterRender;
-            if (after != null)
-            {
-                try { after(cam); }
-                catch (Exception e) { EngineLog.Exception(e); }
-            }
-        }
+        CamerasDrawn = Graphics.RenderCameras();
         Restore2D(screenWidth, screenHeight);
 
         // Visibility changes may enable or disable sources, so walk a copy.
@@ -67,23 +52,40 @@ internal sealed unsafe class RaylibFrameRenderer : IDrawContext, IDisposable
             if (s is Renderer r) r.SetVisible(_drawn.Contains(r));
     }
 
-    private void DrawCamera(Camera cam, int screenWidth, int screenHeight)
+    public void DrawCamera(Camera cam, RenderTexture? target, bool wholeTarget)
+    {
+        if (_camera != null)
+        {
+            EngineLog.Error($"{cam} not rendered: {_camera} is drawing its objects");
+            return;
+        }
+        try { DrawCamera(cam, target, wholeTarget, RL.GetScreenWidth(), RL.GetScreenHeight()); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        finally
+        {
+            EndCamera();
+            Restore2D(RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+    }
+
+    private void DrawCamera(Camera cam, RenderTexture? target, bool wholeTarget, int screenWidth, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
         _camera = cam;
+        _target = target;
         int sw = screenWidth, sh = screenHeight;
         _toTarget = false;
-        if (cam.TargetTexture is { } tt)
+        if (target != null)
         {
-            var target = GpuTexture.GetTarget(tt);
-            Rlgl.EnableFramebuffer(target.Target!.Value.Id);
-            sw = tt.Width;
-            sh = tt.Height;
+            var gpu = GpuTexture.GetTarget(target);
+            Rlgl.EnableFramebuffer(gpu.Target!.Value.Id);
+            sw = target.Width;
+            sh = target.Height;
             _toTarget = true;
         }
         _surfaceHeight = sh;
 
-        var vp = cam.Viewport;
+        var vp = wholeTarget ? new RectF(0, 0, 1, 1) : cam.Viewport;
         int px = (int)MathF.Round(sw * vp.X), py = (int)MathF.Round(sh * vp.Y);
         int pw = Math.Max(1, (int)MathF.Round(sw * vp.Width)), ph = Math.Max(1, (int)MathF.Round(sh * vp.Height));
         int glY = _toTarget ? sh - py - ph : py;
@@ -145,20 +147,11 @@ internal sealed unsafe class RaylibFrameRenderer : IDrawContext, IDisposable
         if (_toTarget)
         {
             Rlgl.DisableFramebuffer();
-            if (_camera?.TargetTexture is { ReadBack: true } tt && tt.BackendHandle is GpuTexture h)
-            {
-                var image = RL.LoadImageFromTexture(h.Texture);
-                try
-                {
-                    if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                    if (image.Width == tt.Width && image.Height == tt.Height)
-                        tt.StoreDrawnPixels(new ReadOnlySpan<byte>(image.Data, tt.Width * tt.Height * 4));
-                }
-                finally { RL.UnloadImage(image); }
-            }
+            if (_target is { ReadBack: true } tt) ReadPixels(tt);
         }
         _toTarget = false;
         _camera = null;
+        _target = null;
     }
 
     /// <summary>Back to raylib's screen space: pixels from the top-left, no depth.</summary>
@@ -288,6 +281,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDrawContext, IDisposable
 
     public void Dispose()
     {
+        DisposeEffects();
         if (RaylibGpu.Alive && _material.Maps != null) RL.MemFree(_material.Maps);
         _material.Maps = null;
         _shader.Dispose();

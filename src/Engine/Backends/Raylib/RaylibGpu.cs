@@ -98,7 +98,7 @@ internal sealed class GpuTexture : IDisposable
         }
         h?.Dispose();
         h = new GpuTexture();
-        var target = RL.LoadRenderTexture(t.Width, t.Height);
+        var target = LoadTarget(t);
         h.Target = target;
         h.Texture = target.Texture;
         h.Filter = (FilterMode)(-1);
@@ -106,6 +106,35 @@ internal sealed class GpuTexture : IDisposable
         RaylibGpu.Track(h);
         ApplySampling(h, t);
         return h;
+    }
+
+    /// <summary>
+    /// RGBA8 colour and, when asked for, a depth buffer. One sample per pixel: a multisampled
+    /// target would need resolving before every read, and its samples count is only recorded.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadTarget(RenderTexture t)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint color = Rlgl.LoadTexture(null, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var depth = new Texture2D();
+        if (t.Depth > 0)
+        {
+            depth.Id = Rlgl.LoadTextureDepth(t.Width, t.Height, true);
+            depth.Width = t.Width;
+            depth.Height = t.Height;
+            Rlgl.FramebufferAttach(fbo, depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete) EngineLog.Error($"{t} could not be made complete on this GPU; drawing into it shows nothing");
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = depth,
+        };
     }
 
     private static void ApplySampling(GpuTexture h, Texture t)
