@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Plays the sample game the way a phone would: installs what is missing, builds, publishes the
-# content to a local update server (signed packs), starts the update and account servers on free
+# content to a local update server (signed packs), starts the update, voice and account servers on free
 # loopback ports, points the endpoint row at them and opens the window on the user's data folder.
 # The first start decompresses, checks, asks, downloads and unpacks the update; later starts find
 # nothing to download. Arguments go to the game (for example --reachability mobile).
@@ -113,7 +113,10 @@ update_args=(update --root "$serve" --port 0)
 if [ -n "${QB_PLAY_THROTTLE_MS:-}" ]; then update_args+=(--control); fi
 start_server "$home/update-server.log" "${qbserver[@]}" "${update_args[@]}"
 update_addr="$addr"
-start_server "$home/account-server.log" "${qbserver[@]}" account --port 0
+# Voice messages are kept beside the rest of the play data; the account server's list names the service.
+start_server "$home/voice-server.log" "${qbserver[@]}" voice --port 0 --storage "$home/voice"
+voice_addr="$addr"
+start_server "$home/account-server.log" "${qbserver[@]}" account --port 0 --voice-url "http://$voice_addr/"
 account_addr="$addr"
 if [ -n "${QB_PLAY_THROTTLE_MS:-}" ]; then
   curl -fsS -X POST "http://$update_addr/_control/throttle?ms=$QB_PLAY_THROTTLE_MS" >/dev/null

@@ -29,6 +29,8 @@ public sealed class BuildSettings
     public const string KEY_BINDING_SCRIPTS_FOLDER = "bindingScriptsFolder";
     public const string KEY_PACK_PUBLIC_KEY = "packPublicKey";
     public const string ENV_PACK_PUBLIC_KEY = "QB_PACK_PUBLIC_KEY";
+    public const string KEY_VOICE_APP_ID = "voiceAppId";
+    public const string KEY_VOICE_APP_KEY = "voiceAppKey";
 
     private static readonly (string Key, string Env)[] s_names =
     {
@@ -43,6 +45,8 @@ public sealed class BuildSettings
         (KEY_BUNDLE_EXTENSION, "QB_BUNDLE_EXTENSION"),
         (KEY_BINDING_SCRIPTS_FOLDER, "QB_BINDING_SCRIPTS_FOLDER"),
         (KEY_PACK_PUBLIC_KEY, ENV_PACK_PUBLIC_KEY),
+        (KEY_VOICE_APP_ID, "QB_VOICE_APP_ID"),
+        (KEY_VOICE_APP_KEY, "QB_VOICE_APP_KEY"),
     };
 
     private static readonly object s_gate = new();
@@ -102,6 +106,12 @@ public sealed class BuildSettings
     /// </summary>
     public string PackPublicKey { get; private init; } = "";
 
+    /// <summary>The application the voice service grants message keys to.</summary>
+    public string VoiceAppId { get; private init; } = "qbvoice-local";
+
+    /// <summary>That application's key, sent only to the voice service.</summary>
+    public string VoiceAppKey { get; private init; } = "vk5d2e8a1f7c3b9064";
+
     /// <summary>The settings with every default.</summary>
     public static BuildSettings Defaults() => new();
 
@@ -155,6 +165,8 @@ public sealed class BuildSettings
             BundleExtension = Text(KEY_BUNDLE_EXTENSION, d.BundleExtension),
             BindingScriptsFolder = Text(KEY_BINDING_SCRIPTS_FOLDER, d.BindingScriptsFolder),
             PackPublicKey = Text(KEY_PACK_PUBLIC_KEY, d.PackPublicKey).Trim(),
+            VoiceAppId = Text(KEY_VOICE_APP_ID, d.VoiceAppId),
+            VoiceAppKey = Text(KEY_VOICE_APP_KEY, d.VoiceAppKey),
         };
         s.Validate();
         return s;

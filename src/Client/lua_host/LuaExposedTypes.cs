@@ -15,6 +15,7 @@ public static class LuaExposedTypes
         (typeof(SceneLib.MapTerrain), null),
         // Platform SDK bridge.
         (typeof(SDKHelper), null),
+        (typeof(VoiceInterface), null),
         // Script-driven interface behaviours.
         (typeof(LuaBehaviour), null),
         (typeof(LuaPanel), null),

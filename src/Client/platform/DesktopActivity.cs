@@ -23,6 +23,9 @@ public sealed class DesktopActivity : INativeActivity
 
     public string Channel { get; set; } = "morvane";
 
+    /// <summary>What "VetraSDKRequestDynamicPermissions" answers: 0 granted (a desktop asks nobody), else not yet.</summary>
+    public int PermissionAnswer { get; set; }
+
     /// <summary>Empty: the client uses its configured application key.</summary>
     public string AppKey { get; set; } = string.Empty;
 
@@ -72,7 +75,7 @@ public sealed class DesktopActivity : INativeActivity
             case "GetBatteryLevel": return 100f;
             case "GetCpuInfo": return string.Create(CultureInfo.InvariantCulture, $"desktop, {Environment.ProcessorCount} cores");
             case "GetNotchSupportInfo": return 0;
-            case "VetraSDKRequestDynamicPermissions": return 1;
+            case "VetraSDKRequestDynamicPermissions": return PermissionAnswer;
             default:
                 throw new NativeCallException($"the desktop stand-in has no method \"{method}\"");
         }

@@ -30,6 +30,9 @@ public sealed class AccountCommand : AsyncCommand<AccountCommand.Settings>
         [CommandOption("--game-port <N>")] [Description("Game server port named in the server list (default 9100)")]
         public int GamePort { get; set; } = 9100;
 
+        [CommandOption("--voice-url <URL>")] [Description("Voice service address the server list names (default: none)")]
+        public string? VoiceUrl { get; set; }
+
         [CommandOption("--quiet")] [Description("Do not print requests")]
         public bool Quiet { get; set; }
 
@@ -58,6 +61,7 @@ public sealed class AccountCommand : AsyncCommand<AccountCommand.Settings>
             KeyWords = keys,
             GameHost = s.GameHost,
             GamePort = s.GamePort,
+            VoiceUrl = s.VoiceUrl,
         }, s.Quiet ? null : Console.Out, cancellationToken);
 
         return await ServerHosting.RunUntilStopped($"127.0.0.1:{server.Port}", cancellationToken);

@@ -33,6 +33,9 @@ public sealed class AccountServerOptions
     public int GamePort { get; init; } = 9100;
 
     public string ServerName { get; init; } = "Local";
+
+    /// <summary>The voice service the server list names for voice messages; null: none.</summary>
+    public string? VoiceUrl { get; init; }
 }
 
 /// <summary>One answered request, without any field value: keys and signatures stay out of logs.</summary>
@@ -223,6 +226,8 @@ public sealed class AccountServer : IAsyncDisposable
                         ["state"] = 1,
                     }),
                 };
+                if (_options.VoiceUrl != null)
+                    ((JsonObject)ok["data"]!)["voice"] = new JsonObject { ["url"] = _options.VoiceUrl, ["appId"] = settings.VoiceAppId };
                 return (200, "server list", ok);
             }
             case ACTION_TEST_LOGIN_MID:

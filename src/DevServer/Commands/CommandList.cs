@@ -10,5 +10,6 @@ public static class CommandList
         UpdateCommand.Register,
         Game.GameCommand.Register,
         Account.AccountCommand.Register,
+        Voice.VoiceCommand.Register,
     };
 }
