@@ -42,6 +42,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--values"))
+        {
+            ValueSide.Run();
+            return 0;
+        }
         if (args.Contains("--nlua-child"))
         {
             foreach (var (name, ns, alloc) in NLuaSide.Run()) Console.WriteLine(FormattableString.Invariant($"RESULT\t{name}\t{ns}\t{alloc}"));

@@ -67,6 +67,13 @@ function qb.newindex(setters, tname, itemset)
   end
 end
 
+-- Values (vectors, colours, structs) are copies: a member write would be lost, so it is an error.
+function qb.copyguard(message)
+  return function(self, k)
+    error((message:gsub("%%s", function() return tostring(k) end)), 2)
+  end
+end
+
 -- A global found by a name that may be a dotted path; nil when any step is missing.
 function qb.find(name)
   local v = _G

@@ -51,6 +51,11 @@ public sealed unsafe partial class LuaVM
     internal void PushObject(IntPtr L, object obj)
     {
         var type = obj.GetType();
+        if (type.IsValueType && Values.LuaValueTypes.Find(type) is { } value)
+        {
+            value.PushBoxed(this, L, obj);
+            return;
+        }
         bool identity = !type.IsValueType;
         if (identity && Objects.TryGetHandle(obj, out int existing))
         {
@@ -87,6 +92,21 @@ public sealed unsafe partial class LuaVM
             _metatableRefs[type] = r;
         }
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, r);
+    }
+
+    private int[]? _valueMetatableRefs;
+
+    /// <summary>Pushes the metatable of value kind <paramref name="kind"/>, built on first use in this VM.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushValueMetatable(IntPtr L, int kind)
+    {
+        var refs = _valueMetatableRefs ??= new int[Values.LuaValueTypes.All.Count];
+        if (refs[kind] == 0)
+        {
+            TypeBinder.BuildValueMetatable(this, L, Values.LuaValueTypes.Of(kind));
+            refs[kind] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, refs[kind]);
     }
 
     // ---------------------------------------------------------------- Lua -> C#
@@ -127,7 +147,9 @@ public sealed unsafe partial class LuaVM
                 LuaApi.lua_pushvalue(L, idx);
                 return new LuaFunctionRef(this, TakeRef());
             case LuaType.Userdata:
-                return TryGetObject(L, idx, out var o) ? o : LuaApi.lua_touserdata(L, idx);
+                if (TryGetObject(L, idx, out var o)) return o;
+                int kind = Values.LuaValueTypes.KindAt(L, idx);
+                return kind >= 0 ? Values.LuaValueTypes.Of(kind).ReadBoxed(L, idx) : LuaApi.lua_touserdata(L, idx);
             case LuaType.LightUserdata:
                 return LuaApi.lua_touserdata(L, idx);
             default:
@@ -148,6 +170,7 @@ public sealed unsafe partial class LuaVM
         }
         var under = Nullable.GetUnderlyingType(type);
         if (under != null) type = under;
+        if (Values.LuaValueTypes.Find(type) is { } value) return value.ReadBoxed(L, idx);
         if (type == typeof(byte[]) && lt == LuaType.String) return LuaApi.ToSpan(L, idx).ToArray();
         if (type == typeof(string))
             return lt is LuaType.String or LuaType.Number ? LuaApi.ToStringValue(L, idx) : throw Mismatch(lt, type);
@@ -176,7 +199,7 @@ public sealed unsafe partial class LuaVM
             throw Mismatch(lt, type);
         }
         if (lt == LuaType.Userdata && TryGetObject(L, idx, out var obj))
-            return type.IsInstanceOfType(obj) ? obj : throw Mismatch(lt, type, obj);
+            return type.IsInstanceOfType(obj) ? (Conv.IsAbsent(obj!) ? null : obj) : throw Mismatch(lt, type, obj);
         if (lt == LuaType.Table)
         {
             if (type == typeof(double[])) return ReadNumbers(L, idx);
@@ -212,7 +235,7 @@ public sealed unsafe partial class LuaVM
     }
 
     private static InvalidCastException Mismatch(LuaType lt, Type type, object? obj = null) =>
-        new($"{TypeBinding.LuaNameOf(type)} expected, got {(obj != null ? obj.GetType().Name : LuaApi.TypeName(lt))}");
+        new($"{TypeBinding.LuaNameOf(type)} expected, got {(obj != null ? TypeBinding.LuaNameOf(obj.GetType()) : LuaApi.TypeName(lt))}");
 
     /// <summary>The common case of a numeric table, read without boxing.</summary>
     private double[] ReadNumbers(IntPtr L, int idx)

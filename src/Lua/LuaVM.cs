@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaVM : IDisposable
     internal readonly ObjectTable Objects = new();
 
     // References into the bootstrap's helper table and our own registry tables.
-    private int _tracebackRef, _wrapRef, _wrapMultiRef, _indexRef, _newIndexRef, _findRef, _preloadLibRef;
+    private int _tracebackRef, _wrapRef, _wrapMultiRef, _indexRef, _newIndexRef, _findRef, _preloadLibRef, _copyGuardRef;
     internal int ObjectCacheRef;
 
     internal static LuaVM FromSlot(int slot) => s_slots[slot] ?? throw new ObjectDisposedException(nameof(LuaVM));
@@ -62,6 +62,7 @@ public sealed unsafe partial class LuaVM : IDisposable
         {
             LuaApi.luaL_openlibs(L);
             RunBootstrap();
+            foreach (var value in Values.LuaValueTypes.All) Expose(value.Api, value.Name);
         }
         catch
         {
@@ -113,6 +114,7 @@ public sealed unsafe partial class LuaVM : IDisposable
         _newIndexRef = RefField("newindex");
         _findRef = RefField("find");
         _preloadLibRef = RefField("preloadlib");
+        _copyGuardRef = RefField("copyguard");
         LuaApi.lua_pop(L, 1);
 
         // handle -> userdata, weak in its values so userdata can still be collected.
@@ -346,6 +348,15 @@ public sealed unsafe partial class LuaVM : IDisposable
         LuaApi.lua_insert(L, top - nargs + 1);
         if (LuaApi.lua_pcall(L, nargs, 1, 0) != 0)
             throw new InvalidOperationException("binding factory: " + LuaApi.ToStringValue(L, -1));
+    }
+
+    /// <summary>Pushes a __newindex that raises <paramref name="message"/>, its "%s" replaced by the key.</summary>
+    internal void PushCopyGuard(string message)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _copyGuardRef);
+        LuaApi.PushString(L, message);
+        if (LuaApi.lua_pcall(L, 1, 1, 0) != 0)
+            throw new InvalidOperationException("copy guard: " + LuaApi.ToStringValue(L, -1));
     }
 
     /// <summary>Preloads the C module <paramref name="modName"/> from <paramref name="libraryPath"/>.</summary>

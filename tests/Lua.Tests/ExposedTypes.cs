@@ -97,3 +97,10 @@ public static class Outer
         public static string Where() => "inner";
     }
 }
+
+public static class Absence
+{
+    public static string Which(Quennbrook.Engine.SceneObject? go) => go == null ? "absent" : go.Name;
+    public static System.Numerics.Vector3 Aim(System.Numerics.Vector3 target, System.Numerics.Vector3? up = null) => up ?? target;
+    public static Quennbrook.Engine.Color Tint(Quennbrook.Engine.Color c) => c;
+}

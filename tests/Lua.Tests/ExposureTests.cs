@@ -56,7 +56,6 @@ public class ExposureTests
         Assert.Equal("special", t.Eval("TestLib.SpecialCounter.New():Kind()"));
         Assert.Equal("extra", t.Eval("TestLib.SpecialCounter.New().Extra"));
         Assert.Equal(5.0, t.Eval("TestLib.Point.New(3, 4).Length"));
-        Assert.Equal(7.0, t.Eval("(function() local p = TestLib.Point.New(3, 4); p.X = 7; return p.X end)()"));
         var e = Assert.Throws<LuaScriptException>(() => t.VM.DoString("local c = TestLib.Counter.New(); return c.Nope", "=user"));
         Assert.Contains("user:1:", e.Message);
         Assert.Contains("'Nope' is not a member of Counter", e.Message);
@@ -138,14 +137,15 @@ public class ExposureTests
         var e = Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Calc.Add(1, 'x')", "=script"));
         Assert.Contains("script:1: bad argument #2 to 'Calc.Add' (number expected, got string)", e.Message);
         e = Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Calc.Describe({})", "=script"));
-        Assert.Contains("no overload of 'Calc.Describe' takes (table)", e.Message);
-        Assert.Contains("(number) or (string) or (boolean) or (Counter)", e.Message);
+        Assert.Contains("bad argument #1 to 'Calc.Describe' (number or string or boolean or Counter expected, got table)", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Calc.Describe(1, 2, 3)", "=script"));
+        Assert.Contains("no overload of 'Calc.Describe' takes (number, number, number)", e.Message);
         e = Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Counter.New().Self()", "=script"));
         Assert.Contains("bad self to 'Counter.Self'", e.Message);
         e = Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Calc.Apply(1, 2)", "=script"));
         Assert.Contains("bad argument #1 to 'Calc.Apply' (function expected, got number)", e.Message);
         e = Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Counter.New():Add(TestLib.Registry.New())", "=script"));
-        Assert.Contains("takes (Registry)", e.Message);
+        Assert.Contains("bad argument #1 to 'Counter.Add' (number or Counter expected, got Registry)", e.Message);
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public class EngineExposureTests
                 local child = E.SceneObject.New('child', root)
                 child:SetActive(false)
                 child.LocalPosition = System.Numerics.Vector3.New(1, 2, 3)
-                return root, child.Parent == root, child.ActiveSelf, child.LocalPosition.Y, root.ChildCount, E.Clock.FixedStep > 0
+                return root, child.Parent == root, child.ActiveSelf, child.LocalPosition.y, root.ChildCount, E.Clock.FixedStep > 0
                 """);
             var root = Assert.IsType<Engine.SceneObject>(r[0]);
             Assert.Equal("root", root.Name);

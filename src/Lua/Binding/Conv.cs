@@ -13,14 +13,18 @@ internal sealed class BoundMember(string name, int argOffset)
 
     public LuaArgumentException ArgError(IntPtr L, int idx, string expected, LuaVM? vm = null)
     {
-        var t = (LuaType)LuaApi.lua_type(L, idx);
-        string got = LuaApi.TypeName(t);
-        if (t == LuaType.Userdata && vm != null && vm.TryGetObject(L, idx, out var o) && o != null)
-            got = TypeBinding.LuaNameOf(o.GetType());
+        string got = GotName(L, idx, vm);
         int n = idx - ArgOffset;
         return n <= 0
             ? new LuaArgumentException($"bad self to '{Name}' ({expected} expected, got {got}; call it with ':')")
             : new LuaArgumentException($"bad argument #{n} to '{Name}' ({expected} expected, got {got})");
+    }
+
+    /// <summary>What a script passed, as error messages name it: a C# object's or value's type, else its Lua type.</summary>
+    internal static string GotName(IntPtr L, int idx, LuaVM? vm)
+    {
+        if (vm != null && vm.TryGetObject(L, idx, out var o) && o != null) return TypeBinding.LuaNameOf(o.GetType());
+        return Values.LuaValueTypes.TypeNameAt(L, idx);
     }
 }
 
@@ -67,14 +71,31 @@ internal static unsafe class Conv
 
     public static object? Any(LuaVM vm, IntPtr L, int idx) => vm.ToValue(L, idx);
 
-    /// <summary>A reference-type argument held as userdata (or nil).</summary>
+    /// <summary>A reference-type argument held as userdata; nil and a destroyed engine object are absent (null).</summary>
     public static T? Object<T>(LuaVM vm, IntPtr L, int idx, BoundMember m) where T : class
     {
-        if (vm.TryGetObject(L, idx, out var o) && o is T t) return t;
+        if (vm.TryGetObject(L, idx, out var o) && o is T t) return IsAbsent(t) ? null : t;
         int lt = LuaApi.lua_type(L, idx);
         if (lt is (int)LuaType.Nil or (int)LuaType.None) return null;
         throw m.ArgError(L, idx, TypeBinding.LuaNameOf(typeof(T)), vm);
     }
+
+    /// <summary>A destroyed scene object or component stands for no object at all.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsAbsent(object o) =>
+        o is Engine.SceneObject { IsDestroyed: true } or Engine.Component { IsDestroyed: true };
+
+    /// <summary>A vector, rotation, colour, rectangle or bounds: a value userdata or a table of its fields.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Value<T>(IntPtr L, int idx, BoundMember m) where T : unmanaged
+    {
+        if (Values.LuaValueTypes.TryRead(L, idx, out T v)) return v;
+        try { return Values.LuaValueTypes.Read<T>(L, idx); }
+        catch (InvalidCastException) { throw m.ArgError(L, idx, TypeBinding.LuaNameOf(typeof(T))); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushValue<T>(LuaVM vm, IntPtr L, T v) where T : unmanaged => Values.LuaValueTypes.Push(vm, L, v);
 
     /// <summary>Any other argument type, through the general conversion.</summary>
     public static object? Typed(LuaVM vm, IntPtr L, int idx, Type type, BoundMember m)

@@ -50,17 +50,42 @@ internal static class Overloads
         };
     }
 
+    /// <summary>
+    /// The first argument no overload of a fitting arity takes, in the usual bad-argument form;
+    /// a list of the overloads when the count of arguments fits none.
+    /// </summary>
     private static LuaArgumentException NoMatch(LuaVM vm, IntPtr L, Candidate[] cs, string name, int offset)
     {
         int top = LuaApi.lua_gettop(L);
-        var got = new List<string>();
-        for (int i = offset + 1; i <= top; i++)
+        int nargs = top - offset;
+        var fitting = cs.Where(c => Fits(c, nargs)).ToArray();
+        for (int i = 0; i < nargs && fitting.Length > 0; i++)
         {
-            var t = (LuaType)LuaApi.lua_type(L, i);
-            got.Add(t == LuaType.Userdata && vm.TryGetObject(L, i, out var o) && o != null ? TypeBinding.LuaNameOf(o.GetType()) : LuaApi.TypeName(t));
+            int idx = offset + 1 + i;
+            var types = fitting.Select(c => TypeAt(c, i)).Where(t => t != null).Distinct().ToArray();
+            if (types.Length == 0 || types.Any(t => ScoreArg(vm, L, idx, t!, false) >= 0)) continue;
+            string expected = string.Join(" or ", types.Select(t => TypeBinding.LuaNameOf(t!)).Distinct());
+            string got = BoundMember.GotName(L, idx, vm);
+            return new LuaArgumentException($"bad argument #{i + 1} to '{name}' ({expected} expected, got {got})");
         }
+        var gotAll = new List<string>();
+        for (int i = offset + 1; i <= top; i++) gotAll.Add(BoundMember.GotName(L, i, vm));
         return new LuaArgumentException(
-            $"no overload of '{name}' takes ({string.Join(", ", got)}); expected {string.Join(" or ", cs.Select(c => c.Signature))}");
+            $"no overload of '{name}' takes ({string.Join(", ", gotAll)}); expected {string.Join(" or ", cs.Select(c => c.Signature))}");
+    }
+
+    private static bool Fits(Candidate c, int nargs)
+    {
+        int fixedCount = c.HasParams ? c.Types.Length - 1 : c.Types.Length;
+        int required = c.Optional.Take(fixedCount).Count(o => !o);
+        return nargs >= required && (c.HasParams || nargs <= fixedCount);
+    }
+
+    private static Type? TypeAt(Candidate c, int i)
+    {
+        int fixedCount = c.HasParams ? c.Types.Length - 1 : c.Types.Length;
+        if (i < fixedCount) return c.Types[i];
+        return c.HasParams ? c.Types[^1].GetElementType() : null;
     }
 
     /// <summary>How well the arguments fit; -1 when they cannot be converted.</summary>
@@ -131,10 +156,13 @@ internal static class Overloads
                 return typeof(Delegate).IsAssignableFrom(t) ? 3 : -1;
             case LuaType.Table:
                 if (t == typeof(LuaTableRef)) return 4;
+                if (Values.LuaValueTypes.Find(t) is { Fields: not null }) return 2;
                 if (t.IsArray) return 3;
                 if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>))) return 3;
                 return -1;
             case LuaType.Userdata:
+                int kind = Values.LuaValueTypes.KindAt(L, idx);
+                if (kind >= 0) return Values.LuaValueTypes.Of(kind).Type == t ? 5 : -1;
                 if (!vm.TryGetObject(L, idx, out var o) || o == null) return -1;
                 if (o.GetType() == t) return 5;
                 return t.IsInstanceOfType(o) ? 3 : -1;

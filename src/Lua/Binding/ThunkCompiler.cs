@@ -129,6 +129,8 @@ internal static class ThunkCompiler
         if (t == typeof(string)) return Expression.Call(ConvMethod(nameof(Conv.String)), L, i, m);
         if (t == typeof(byte[]) && bytes) return Expression.Call(ConvMethod(nameof(Conv.Bytes)), L, i, m);
         if (t == typeof(object)) return Expression.Call(ConvMethod(nameof(Conv.Any)), Vm, L, i);
+        if (Values.LuaValueTypes.Find(t) != null)
+            return Expression.Call(ConvMethod(nameof(Conv.Value)).MakeGenericMethod(t), L, i, m);
         if (IsPlainClass(t))
             return Expression.Call(ConvMethod(nameof(Conv.Object)).MakeGenericMethod(t), Vm, L, i, m);
         return Expression.Convert(Expression.Call(ConvMethod(nameof(Conv.Typed)), Vm, L, i, Expression.Constant(t, typeof(Type)), m), t);
@@ -153,6 +155,8 @@ internal static class ThunkCompiler
         else if (t == typeof(bool)) push = Expression.Call(ConvMethod(nameof(Conv.PushBool)), L, value);
         else if (t == typeof(string)) push = Expression.Call(ConvMethod(nameof(Conv.PushString)), L, value);
         else if (t == typeof(byte[]) && bytes) push = Expression.Call(ConvMethod(nameof(Conv.PushBytes)), L, value);
+        else if (Values.LuaValueTypes.Find(t) != null)
+            push = Expression.Call(ConvMethod(nameof(Conv.PushValue)).MakeGenericMethod(t), Vm, L, value);
         else push = Expression.Call(ConvMethod(nameof(Conv.PushAny)), Vm, L, Expression.Convert(value, typeof(object)));
         list.Add(push);
         list.Add(Expression.Constant(1));

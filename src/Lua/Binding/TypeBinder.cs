@@ -22,6 +22,7 @@ internal static unsafe class TypeBinder
         PushFunctionTable(vm, L, b.InstanceMethods, wrapped: true);
         bool list = typeof(System.Collections.IList).IsAssignableFrom(b.Type);
         SetAccessors(vm, L, mt, b.Getters, b.Setters, b.DisplayName, list);
+        if (b.Type.IsValueType) SetCopyGuard(vm, L, mt, b.DisplayName);
         if (list)
         {
             vm.PushFunction(s_len);
@@ -44,6 +45,39 @@ internal static unsafe class TypeBinder
         // Scripts cannot swap the metatable of a C# object.
         LuaApi.lua_pushboolean(L, 0);
         LuaApi.RawSetField(L, mt, "__metatable");
+    }
+
+    /// <summary>
+    /// Pushes the metatable of a value kind: its fields and the class's functions through __index
+    /// (v.x, v:Dot(w)), a __newindex that refuses every write, and its operators.
+    /// </summary>
+    public static void BuildValueMetatable(LuaVM vm, IntPtr L, Values.ValueTypeInfo info)
+    {
+        var b = TypeBinding.For(info.Api);
+        LuaApi.lua_createtable(L, 0, 8 + b.Metamethods.Count);
+        int mt = LuaApi.lua_gettop(L);
+        PushFunctionTable(vm, L, b.StaticMethods, wrapped: true);
+        PushFunctionTable(vm, L, b.Getters, wrapped: false);
+        LuaApi.PushString(L, info.Name);
+        vm.CallFactory(index: true, nargs: 3);
+        LuaApi.RawSetField(L, mt, "__index");
+        SetCopyGuard(vm, L, mt, info.Name);
+        foreach (var (name, thunk) in b.Metamethods)
+        {
+            vm.PushFunction(thunk);
+            LuaApi.RawSetField(L, mt, name);
+        }
+        LuaApi.PushString(L, info.Name);
+        LuaApi.RawSetField(L, mt, "__name");
+        LuaApi.lua_pushboolean(L, 0);
+        LuaApi.RawSetField(L, mt, "__metatable");
+    }
+
+    /// <summary>A value's members cannot be written: the script holds a copy, so the write would be lost.</summary>
+    private static void SetCopyGuard(LuaVM vm, IntPtr L, int mt, string typeName)
+    {
+        vm.PushCopyGuard(Values.LuaValueTypes.CopyWriteMessage(typeName, "%s"));
+        LuaApi.RawSetField(L, mt, "__newindex");
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ internal sealed class TypeBinding
     public readonly List<(string Name, int Thunk)> Getters = new();
     public readonly List<(string Name, int Thunk)> Setters = new();
     public readonly List<(string Name, double Value)> EnumValues = new();
+
+    /// <summary>Operators of a value type's surface ("__add"), from its [LuaMeta] methods.</summary>
+    public readonly List<(string Name, int Thunk)> Metamethods = new();
     public int Constructor { get; private set; } = -1;
     public bool IsDelegate { get; }
 
@@ -47,6 +50,7 @@ internal sealed class TypeBinding
         if (t == typeof(LuaFunctionRef) || typeof(Delegate).IsAssignableFrom(t)) return "function";
         if (t == typeof(LuaTableRef) || t.IsArray) return "table";
         if (t == typeof(object)) return "any";
+        if (Values.LuaValueTypes.Find(t) is { } value) return value.Name;
         var n = Nullable.GetUnderlyingType(t);
         if (n != null) return LuaNameOf(n);
         return t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] : t.Name;
@@ -55,7 +59,7 @@ internal sealed class TypeBinding
     private TypeBinding(Type type)
     {
         Type = type;
-        DisplayName = LuaNameOf(type);
+        DisplayName = Values.LuaValueTypes.All.FirstOrDefault(v => v.Api == type)?.Name ?? LuaNameOf(type);
         IsDelegate = typeof(Delegate).IsAssignableFrom(type);
         if (type.IsEnum)
         {
@@ -84,13 +88,19 @@ internal sealed class TypeBinding
     private void BindMethods()
     {
         var flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance;
+        // A value type's surface: [LuaGetter] methods read as fields, [LuaMeta] ones are operators.
         var groups = new Dictionary<(string, bool), List<MethodInfo>>();
+        var getters = new HashSet<string>();
+        var metas = new HashSet<string>();
         foreach (var m in Type.GetMethods(flags))
         {
             if (m.IsSpecialName || !Usable(m)) continue;
             if (m.DeclaringType == typeof(object) && m.Name != nameof(ToString)) continue;
             if (m.IsStatic && m.DeclaringType != Type) continue;
-            var key = (m.Name, m.IsStatic);
+            string name = m.Name;
+            if (m.GetCustomAttribute<Values.LuaMetaAttribute>() is { } meta) metas.Add(name = meta.Name);
+            else if (m.IsDefined(typeof(Values.LuaGetterAttribute))) getters.Add(name);
+            var key = (name, m.IsStatic);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             // An override and its base method are one member.
             if (list.Exists(x => SameSignature(x, m))) continue;
@@ -105,7 +115,8 @@ internal sealed class TypeBinding
             int id = candidates.Length == 1
                 ? Thunks.RegisterLazy(display, () => candidates[0].Thunk)
                 : Thunks.Register(display, Overloads.Create(candidates, display, offset));
-            (isStatic ? StaticMethods : InstanceMethods).Add((name, id));
+            var target = metas.Contains(name) ? Metamethods : getters.Contains(name) ? Getters : isStatic ? StaticMethods : InstanceMethods;
+            target.Add((name, id));
         }
     }
 
@@ -136,7 +147,8 @@ internal sealed class TypeBinding
             string display = $"{DisplayName}.{p.Name}";
             if (get != null)
                 (isStatic ? StaticGetters : Getters).Add((p.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Getter(p, null, new BoundMember(display, 1), bytes))));
-            if (set != null)
+            // A struct in Lua is a copy: writing its members would be lost, so they are read-only.
+            if (set != null && !(Type.IsValueType && !isStatic))
                 (isStatic ? StaticSetters : Setters).Add((p.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Setter(p, null, new BoundMember(display, 1), bytes))));
         }
     }
@@ -150,7 +162,7 @@ internal sealed class TypeBinding
             bool bytes = BytesOn(f);
             string display = $"{DisplayName}.{f.Name}";
             (f.IsStatic ? StaticGetters : Getters).Add((f.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Getter(null, f, new BoundMember(display, 1), bytes))));
-            if (!f.IsInitOnly && !f.IsLiteral)
+            if (!f.IsInitOnly && !f.IsLiteral && !(Type.IsValueType && !f.IsStatic))
                 (f.IsStatic ? StaticSetters : Setters).Add((f.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Setter(null, f, new BoundMember(display, 1), bytes))));
         }
     }
