@@ -52,6 +52,75 @@ public static class MathUtil
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
+    /// <summary>
+    /// Moves <paramref name="current"/> towards <paramref name="target"/> like a critically damped spring
+    /// that reaches it in about <paramref name="smoothTime"/> seconds, never overshooting.
+    /// <paramref name="velocity"/> carries the motion from call to call; a negative
+    /// <paramref name="deltaTime"/> means this frame's <see cref="Clock.Delta"/>.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity, float deltaTime = -1f)
+    {
+        if (deltaTime < 0) deltaTime = Clock.Delta;
+        smoothTime = MathF.Max(1e-4f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // A close fit of exp(-x) that stays stable for large steps.
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float maxChange = maxSpeed * smoothTime;
+        float change = Math.Clamp(current - target, -maxChange, maxChange);
+        float goal = current - change;
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        float result = goal + (change + temp) * decay;
+        // Arriving past the target: stop on it.
+        if ((target - current > 0f) == (result > target))
+        {
+            result = target;
+            velocity = 0f;
+        }
+        return result;
+    }
+
+    /// <summary><see cref="SmoothDamp(float, float, ref float, float, float, float)"/> for angles in degrees, the short way round.</summary>
+    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity, float deltaTime = -1f) =>
+        SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, maxSpeed, deltaTime);
+
+    /// <summary><see cref="SmoothDamp(float, float, ref float, float, float, float)"/> for points; the speed limit applies to the distance.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime,
+        float maxSpeed = float.PositiveInfinity, float deltaTime = -1f)
+    {
+        if (deltaTime < 0) deltaTime = Clock.Delta;
+        smoothTime = MathF.Max(1e-4f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        float length = change.Length();
+        if (length > maxChange && length > 0) change *= maxChange / length;
+        var goal = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var result = goal + (change + temp) * decay;
+        if (Vector3.Dot(target - current, result - target) > 0f)
+        {
+            result = target;
+            velocity = Vector3.Zero;
+        }
+        return result;
+    }
+
+    /// <summary>The shortest signed turn from <paramref name="current"/> to <paramref name="target"/>, in -180..180 degrees.</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        float d = (target - current) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
+    }
+
     private static float Wrap(float deg)
     {
         deg %= 360f;
