@@ -65,6 +65,9 @@ public abstract class Component
     /// <summary>Immediate-mode GUI pass, after the scene has been drawn.</summary>
     protected internal virtual void OnGui(ScreenGui gui) { }
 
+    /// <summary>Right after the component is added to its object, before any other notification (and before a file's values are set).</summary>
+    internal virtual void OnAdded() { }
+
     /// <summary>The owner or one of its ancestors moved to another parent.</summary>
     protected internal virtual void OnParentChanged() { }
 

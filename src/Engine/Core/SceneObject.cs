@@ -54,6 +54,15 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>Whether the object is left out of lookups by path and out of saved trees.</summary>
+    public SceneObjectFlags Flags { get; set; }
+
+    /// <summary>Left out of <see cref="Scene.Find"/>: the engine's own helper objects.</summary>
+    public bool IsHidden => (Flags & SceneObjectFlags.Hidden) != 0;
+
+    /// <summary>Left out, with its children, when its scene or an ancestor is captured (saved, cloned).</summary>
+    public bool IsNotSaved => (Flags & SceneObjectFlags.NotSaved) != 0;
+
     /// <summary>Layer index 0..31; see <see cref="Layers"/>.</summary>
     public int Layer { get; set; }
 
@@ -237,6 +246,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         component.Attach(this);
         _components.Add(component);
+        component.Guard(component.OnAdded);
         if (_activeInHierarchy) component.OnOwnerActivated();
         return component;
     }
@@ -434,4 +444,14 @@ public sealed class SceneObject
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public override string ToString() => $"SceneObject '{Name}'";
+}
+
+/// <summary>Marks for objects the engine or a component makes for itself.</summary>
+[Flags]
+public enum SceneObjectFlags
+{
+    None = 0,
+    Hidden = 1,
+    NotSaved = 2,
+    HiddenAndNotSaved = Hidden | NotSaved,
 }

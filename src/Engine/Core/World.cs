@@ -135,8 +135,14 @@ public static class World
     public static void RunGui(ScreenGui gui)
     {
         GuiCall.Gui = gui;
-        s_gui.Run<GuiCall>();
-        GuiCall.Gui = null;
+        gui.PointerPosition = Input.PointerPosition;
+        ScreenGui.Current = gui;
+        try { s_gui.Run<GuiCall>(); }
+        finally
+        {
+            ScreenGui.Current = null;
+            GuiCall.Gui = null;
+        }
     }
 
     /// <summary>End of frame: routines waiting for it, then the destroy queue.</summary>
@@ -283,6 +289,8 @@ public static class World
         DrawSources.Reset();
         Graphics.Reset();
         SceneLighting.Reset();
+        Screen.Reset();
+        Clipboard.Reset();
         App.IsQuitting = false;
         FrameUpdated = null;
     }

@@ -12,6 +12,15 @@ public sealed class ScreenGui
 
     public IReadOnlyList<GuiLabel> Labels => _labels;
 
+    /// <summary>The pass that is running, so code called from <see cref="Component.OnGui"/> can reach it; null outside one.</summary>
+    public static ScreenGui? Current { get; internal set; }
+
+    /// <summary>Where the pointer is for this pass, in pixels from the top-left (the GUI's own coordinates).</summary>
+    public Vector2 PointerPosition { get; internal set; }
+
+    /// <summary>Size in pixels that <paramref name="text"/> takes when drawn at <paramref name="fontSize"/> with the default font.</summary>
+    public static Vector2 MeasureLabel(string text, int fontSize = 14) => GuiText.Measure(text, fontSize);
+
     /// <summary>Draws <paramref name="text"/> inside <paramref name="area"/> (pixels, from the top-left).</summary>
     public void Label(RectF area, string text, Color color, int fontSize = 14) =>
         _labels.Add(new GuiLabel(area, text, color, fontSize));

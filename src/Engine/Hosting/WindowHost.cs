@@ -120,7 +120,7 @@ public sealed class WindowHost : IGameHost, IDisposable
         _renderer!.DrawCameras(ScreenWidth, ScreenHeight);
         _gui.Begin();
         World.RunGui(_gui);
-        RaylibFrameRenderer.DrawGui(_gui);
+        RaylibGuiLabels.Draw(_gui);
         // End-of-frame routines see every camera and the GUI drawn, and may still draw before the frame is shown.
         World.EndFrame();
         FramesRun++;

@@ -48,6 +48,17 @@ public sealed class BoxCollider : Collider
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
 
+    /// <summary>A new box wraps what its object's renderer draws; a file's values, set after, win.</summary>
+    internal override void OnAdded()
+    {
+        var renderer = Owner.Get<Renderer>();
+        if (renderer == null) return;
+        var box = renderer.LocalBounds ?? renderer.WorldBounds?.Transform(Owner.WorldToLocal);
+        if (box is not { } b) return;
+        Center = b.Center;
+        Size = b.Size;
+    }
+
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 normal)
     {
         var half = Vector3.Abs(Size) * 0.5f;

@@ -49,6 +49,9 @@ public abstract class Renderer : Component, IDrawSource, IDrawable
     /// <summary>World-space box around what this renderer draws; null when unknown (never culled).</summary>
     public virtual Bounds? WorldBounds => null;
 
+    /// <summary>Box around what this renderer draws in its object's own space; null when unknown.</summary>
+    public virtual Bounds? LocalBounds => null;
+
     public virtual void CollectDraws(Camera camera, DrawList list) => list.Add(this, 0, RenderQueue, Owner.Position);
 
     public abstract void Draw(IDrawContext context, int part);
@@ -86,6 +89,8 @@ public sealed class MeshRenderer : Renderer
     private static Mesh? s_cube, s_plane, s_sphere;
 
     public override Bounds? WorldBounds => Mesh == null ? null : Mesh.Bounds.Transform(Owner.LocalToWorld);
+
+    public override Bounds? LocalBounds => Mesh?.Bounds;
 
     public override void Draw(IDrawContext context, int part)
     {

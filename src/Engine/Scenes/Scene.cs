@@ -27,14 +27,14 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
 
-    /// <summary>Finds an object by path from a root ("Root/Child").</summary>
+    /// <summary>Finds an object by path from a root ("Root/Child"); hidden roots are passed over.</summary>
     public SceneObject? Find(string path)
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
         foreach (var r in _roots)
         {
-            if (r.Name != rootName || r.IsDestroyed) continue;
+            if (r.Name != rootName || r.IsDestroyed || r.IsHidden) continue;
             if (slash < 0) return r;
             var found = r.Find(path[(slash + 1)..]);
             if (found != null) return found;

@@ -161,6 +161,21 @@ public sealed class TreeDocument
         return doc;
     }
 
+    /// <summary>Captures every root of a scene that is saved with it (objects marked not saved stay out).</summary>
+    public static TreeDocument Capture(Scene scene, string? source = null)
+    {
+        var roots = new List<NodeData>();
+        List<SceneObject>? external = null;
+        foreach (var root in scene.Roots)
+        {
+            if (root.IsDestroyed || root.IsNotSaved) continue;
+            var ctx = new TreeWriteContext(root) { External = external };
+            roots.Add(CaptureNode(root, ctx));
+            external = ctx.External;
+        }
+        return new TreeDocument(source ?? scene.Name, roots) { External = external };
+    }
+
     private static NodeData CaptureNode(SceneObject o, TreeWriteContext ctx)
     {
         var n = new NodeData
@@ -182,7 +197,7 @@ public sealed class TreeDocument
             n.Components.Add(new ComponentData(c.GetType().FullName ?? c.GetType().Name, fields, c.Enabled));
         }
         foreach (var child in o.Children)
-            if (!child.IsDestroyed) n.Children.Add(CaptureNode(child, ctx));
+            if (!child.IsDestroyed && !child.IsNotSaved) n.Children.Add(CaptureNode(child, ctx));
         return n;
     }
 

@@ -264,21 +264,6 @@ internal sealed unsafe partial class RaylibFrameRenderer : IDrawContext, IGraphi
 
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    // ---------------------------------------------------------------- GUI
-
-    public static void DrawGui(ScreenGui gui)
-    {
-        foreach (var label in gui.Labels)
-        {
-            if (string.IsNullOrEmpty(label.Text)) continue;
-            var a = label.Area;
-            bool clip = a.Width > 0 && a.Height > 0;
-            if (clip) RL.BeginScissorMode((int)a.X, (int)a.Y, (int)MathF.Ceiling(a.Width), (int)MathF.Ceiling(a.Height));
-            RL.DrawText(label.Text, (int)a.X, (int)a.Y, Math.Max(1, label.FontSize), ToRaylib(label.Color));
-            if (clip) RL.EndScissorMode();
-        }
-    }
-
     public void Dispose()
     {
         DisposeEffects();
