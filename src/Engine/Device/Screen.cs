@@ -51,13 +51,3 @@ public static class Clipboard
 
     internal static void Reset() => s_text = string.Empty;
 }
-
-/// <summary>Limits that content and code can rely on, the same with or without a window.</summary>
-public static class GraphicsLimits
-{
-    /// <summary>
-    /// Largest width or height of a texture or render target, in pixels. Fixed rather than asked of
-    /// the GPU, so a headless run refuses exactly what the window would and phones' common limit holds.
-    /// </summary>
-    public const int MaxTextureSize = 8192;
-}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quennbrook.Engine;
+
+namespace Quennbrook.Engine.Tests.Particles;
+
+/// <summary>The billboards a particle renderer hands the camera's drawing backend.</summary>
+public sealed class ParticleRendererTests
+{
+    private readonly HeadlessHost _host = new(1000, 500);
+
+    private sealed class Recorder(Camera camera) : IDrawContext
+    {
+        public Camera Camera { get; } = camera;
+        public DrawVertex[] Vertices = Array.Empty<DrawVertex>();
+        public int Indices;
+        public Texture? Texture;
+        public BlendMode Blend;
+        public RectF? Scissor;
+
+        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
+
+        public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, BlendMode blend, RectF? scissor = null)
+        {
+            Vertices = vertices.ToArray();
+            Indices = indices.Length;
+            Texture = texture;
+            Blend = blend;
+            Scissor = scissor;
+        }
+    }
+
+    private static (ParticleSystem, ParticleRenderer) Effect(Vector3 position, float scale = 1)
+    {
+        var obj = new SceneObject("Effect") { Position = position, LocalScale = new Vector3(scale, scale, scale) };
+        var ps = obj.Add<ParticleSystem>();
+        ps.Stop();
+        ps.Shape = new ParticleShape(ParticleShapeType.Point);
+        ps.StartSpeed = 0;
+        ps.StartSize = 2;
+        ps.StartLifetime = 4;
+        ps.RateOverTime = 0;
+        ps.Bursts = new[] { new ParticleBurst(0, 1) };
+        ps.AutoRandomSeed = false;
+        ps.Play();
+        return (ps, obj.Add<ParticleRenderer>());
+    }
+
+    [Fact]
+    public void Billboards_face_the_camera_follow_scale_and_rotation_and_draw_in_the_materials_queue_and_blend()
+    {
+        var cam = new SceneObject("Camera") { Position = new Vector3(0, 0, -10) }.Add<Camera>();
+        var (ps, renderer) = Effect(new Vector3(1, 2, 3), scale: 3);
+        var texture = Texture.Solid(4, 4, Color.White, "spark");
+        renderer.Material = new Material(Shader.Find("Particles/Additive")) { MainTexture = texture, Color = new Color(1, 1, 1, 0.5f), RenderQueue = 3105 };
+        _host.Step(0.1f);
+
+        var item = DrawSources.Collect(cam).Items.Single();
+        Assert.Equal(3105, item.RenderQueue);
+        var rec = new Recorder(cam);
+        renderer.Draw(rec, 0);
+        Assert.Equal((4, 6, BlendMode.Additive), (rec.Vertices.Length, rec.Indices, rec.Blend));
+        Assert.Same(texture, rec.Texture);
+        // Size 2 under a scale of 3: a 6-unit square around the object, in the camera's plane, top-left first.
+        Assert.Equal(new Vector3(-2, 5, 3), rec.Vertices[0].Position);
+        Assert.Equal(new Vector3(4, -1, 3), rec.Vertices[2].Position);
+        Assert.Equal(new Vector2(0, 0), rec.Vertices[0].UV);
+        Assert.Equal(0.5f, rec.Vertices[0].Color.A);
+
+        ps.StartRotation = 90;
+        ps.Stop();
+        ps.Play();
+        _host.Step(0.1f);
+        renderer.Draw(rec, 0);
+        // A quarter turn counter-clockwise as the camera sees it: the top-left corner moves to the bottom-left.
+        Assert.True(Vector3.Distance(new Vector3(-2, -1, 3), rec.Vertices[0].Position) < 1e-4f, $"{rec.Vertices[0].Position}");
+
+        ps.Stop();
+        Assert.Empty(DrawSources.Collect(cam).Items);
+    }
+
+    [Theory]
+    // age in seconds (life 4 s), cycles, expected frame of a 2 x 2 sheet
+    [InlineData(0.5f, 1f, 0)]
+    [InlineData(1.5f, 1f, 1)]
+    [InlineData(2.5f, 1f, 2)]
+    [InlineData(3.5f, 1f, 3)]
+    [InlineData(2.5f, 2f, 1)]
+    public void The_texture_sheet_plays_its_frames_over_each_particles_life(float age, float cycles, int frame)
+    {
+        var cam = new SceneObject("Camera") { Position = new Vector3(0, 0, -10) }.Add<Camera>();
+        var (_, renderer) = Effect(Vector3.Zero);
+        renderer.SheetTilesX = renderer.SheetTilesY = 2;
+        renderer.SheetCycles = cycles;
+        for (float t = 0; t < age - 1e-4f; t += 0.25f) _host.Step(0.25f);
+        var rec = new Recorder(cam);
+        renderer.Draw(rec, 0);
+        var uv = rec.Vertices[0].UV;
+        Assert.Equal(new Vector2(frame % 2 * 0.5f, frame / 2 * 0.5f), uv);
+        Assert.Equal(uv + new Vector2(0.5f, 0.5f), rec.Vertices[2].UV);
+    }
+
+    [Fact]
+    public void A_materials_clip_rectangle_becomes_the_scissor_and_the_default_one_clips_nothing()
+    {
+        var cam = new SceneObject("Camera").Add<Camera>();
+        var (_, renderer) = Effect(new Vector3(0, 0, 10));
+        renderer.Material = new Material(Shader.Find("Particles/Alpha Blended"));
+        _host.Step(0.1f);
+        var rec = new Recorder(cam);
+
+        renderer.Material.SetVector(ParticleRenderer.ClipRectProperty, new Vector4(-10, -10, 10, 10));
+        renderer.Draw(rec, 0);
+        Assert.Null(rec.Scissor);
+        Assert.Equal(BlendMode.Alpha, rec.Blend);
+
+        // The left half of the window, its lower half: pixels from the top-left of a 1000 x 500 window.
+        renderer.Material.SetVector(ParticleRenderer.ClipRectProperty, new Vector4(-1, -1, 0, 0));
+        renderer.Draw(rec, 0);
+        Assert.Equal(new RectF(0, 250, 500, 250), rec.Scissor);
+    }
+}
