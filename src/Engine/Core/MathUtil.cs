@@ -61,12 +61,7 @@ public static class MathUtil
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime,
         float maxSpeed = float.PositiveInfinity, float deltaTime = -1f)
     {
-        if (deltaTime < 0) deltaTime = Clock.Delta;
-        smoothTime = MathF.Max(1e-4f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        // A close fit of exp(-x) that stays stable for large steps.
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float decay = DampDecay(ref smoothTime, ref deltaTime, out float omega);
         float maxChange = maxSpeed * smoothTime;
         float change = Math.Clamp(current - target, -maxChange, maxChange);
         float goal = current - change;
@@ -91,11 +86,7 @@ public static class MathUtil
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime,
         float maxSpeed = float.PositiveInfinity, float deltaTime = -1f)
     {
-        if (deltaTime < 0) deltaTime = Clock.Delta;
-        smoothTime = MathF.Max(1e-4f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float decay = DampDecay(ref smoothTime, ref deltaTime, out float omega);
         var change = current - target;
         float maxChange = maxSpeed * smoothTime;
         float length = change.Length();
@@ -110,6 +101,17 @@ public static class MathUtil
             velocity = Vector3.Zero;
         }
         return result;
+    }
+
+    /// <summary>The spring's stiffness and how much of the motion is left after the step.</summary>
+    private static float DampDecay(ref float smoothTime, ref float deltaTime, out float omega)
+    {
+        if (deltaTime < 0) deltaTime = Clock.Delta;
+        smoothTime = MathF.Max(1e-4f, smoothTime);
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // A close fit of exp(-x) that stays stable for large steps.
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
     }
 
     /// <summary>The shortest signed turn from <paramref name="current"/> to <paramref name="target"/>, in -180..180 degrees.</summary>

@@ -1,48 +1,20 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Quennbrook.Engine;
 using Quennbrook.UI;
 
 namespace Quennbrook.EndToEnd.Tests;
 
 /// <summary>
-/// Particles and GUI labels in a real window on the private X server: an effect inside a UI panel
-/// sorted between two widgets by its render queue, and labels printed with the font the UI uses.
+/// Particles and GUI labels: an effect inside a UI panel sorted between two widgets by its render
+/// queue, and labels printed with the font the UI uses.
 /// </summary>
-public sealed partial class ParticleAndGuiPixelTests : IClassFixture<XvfbDisplay>, IDisposable
+public sealed partial class WindowHostTests
 {
-    private readonly TempDir _dir = new("qb-particles-");
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
-
-    public ParticleAndGuiPixelTests(XvfbDisplay x)
-    {
-        // The window library reads the process environment, not .NET's copy of it.
-        SetNativeEnvironment("DISPLAY", x.Display, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", x.Display);
-    }
-
-    public void Dispose()
+    /// <summary>A fresh UI toolkit over a camera that only clears to black.</summary>
+    private static void BlackScreenWithUI()
     {
         UIToolkit.Reset();
-        _dir.Dispose();
-    }
-
-    private Texture RunAndShoot(Action setUp, int frames = 3)
-    {
-        var shot = _dir["shot.png"];
-        using (var host = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Resizable = false, MaxFrames = frames, ScreenshotPath = shot }))
-        {
-            UIToolkit.Reset();
-            // A camera that only clears to black, under the UI camera.
-            var back = new SceneObject("Back").Add<Camera>();
-            back.BackgroundColor = Color.Black;
-            back.CullingMask = 0;
-            setUp();
-            host.Run();
-        }
-        return Screenshot.Read(shot);
+        FlatCamera(Color.Black).CullingMask = 0;
     }
 
     private static TextureWidget Box(SceneObject panel, string name, float x, int depth, Color color)
@@ -68,6 +40,7 @@ public sealed partial class ParticleAndGuiPixelTests : IClassFixture<XvfbDisplay
         var queues = (-1, -1);
         var image = RunAndShoot(() =>
         {
+            BlackScreenWithUI();
             var root = UIRoot.Create();
             var panelObj = new SceneObject("Panel", root.Owner) { Layer = Layers.UI };
             panel = panelObj.Add<Panel>();
@@ -121,7 +94,11 @@ public sealed partial class ParticleAndGuiPixelTests : IClassFixture<XvfbDisplay
             (new RectF(100, 100, 600, 80), "你好世界，欢迎", 48),
             (new RectF(100, 300, 600, 80), "Tiếng Việt ở đây", 40),
         };
-        var image = RunAndShoot(() => new SceneObject("Gui").Add<Labels>().Items.AddRange(labels));
+        var image = RunAndShoot(() =>
+        {
+            BlackScreenWithUI();
+            new SceneObject("Gui").Add<Labels>().Items.AddRange(labels);
+        });
 
         // The same layout on the CPU: every glyph's ink, where the window must show it.
         foreach (var (area, text, size) in labels)
