@@ -78,5 +78,6 @@ internal static partial class EngineCodecs
     {
         RegisterAudio();
         RegisterGraphics();
+        AnimationCodecs.Register();
     }
 }

@@ -30,14 +30,3 @@ public sealed class TextAsset : Asset
         return System.Text.Encoding.UTF8.GetString(span);
     }
 }
-
-/// <summary>A short named animation: the length and whether it loops; curves live with the player that uses it.</summary>
-public sealed class AnimationClip : Asset
-{
-    public float Length { get; set; }
-    public bool Loop { get; set; }
-    public float FrameRate { get; set; } = 30f;
-
-    /// <summary>Curves by property path, as (time, value) keys; interpreted by the animator.</summary>
-    public Dictionary<string, List<(float Time, float Value)>> Curves { get; } = new();
-}

@@ -1,7 +1,7 @@
 namespace Quennbrook.Engine;
 
 /// <summary>An asset that is a tree of objects to instantiate (a prefab of the game's content).</summary>
-public sealed class Template : Asset
+public sealed class Template : Asset, IUsesAssets
 {
     public Template(TreeDocument document, string? name = null)
     {
@@ -10,6 +10,11 @@ public sealed class Template : Asset
     }
 
     public TreeDocument Document { get; }
+
+    void IUsesAssets.UseAssets(IAssetResolver assets)
+    {
+        if (Document.Assets is NoAssets) Document.Assets = assets;
+    }
 
     public static Template Parse(string json, string source, IAssetResolver? assets = null)
     {

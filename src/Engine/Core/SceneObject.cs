@@ -350,6 +350,15 @@ public sealed class SceneObject
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Sets the three local parts at once (one change notice for the subtree).</summary>
+    public void SetLocalTransform(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        _localScale = scale;
+        MarkDirty();
+    }
+
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
     public Vector3 LocalEulerAngles
     {

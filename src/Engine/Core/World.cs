@@ -121,6 +121,7 @@ public static class World
             RunScheduled();
             RunRoutines(endOfFrame: false);
             Scenes.PumpLoads();
+            AnimatorSystem.AdvanceAll(Clock.Delta);
             s_afterFrame.Run<AfterFrameCall>();
             EngineServices.Pump();
             FrameUpdated?.Invoke();
@@ -288,6 +289,7 @@ public static class World
         Camera.Reset();
         DrawSources.Reset();
         Graphics.Reset();
+        AnimatorSystem.Reset();
         SceneLighting.Reset();
         Screen.Reset();
         Clipboard.Reset();

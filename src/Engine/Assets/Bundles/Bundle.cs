@@ -34,6 +34,7 @@ public sealed class Bundle
         _file = file;
         _memory = memory;
         Names = entries.Select(e => e.Name).ToArray();
+        OpenBundles.Add(this);
     }
 
     /// <summary>Where the bundle came from: a file path or "memory".</summary>
@@ -260,6 +261,7 @@ public sealed class Bundle
                 _file?.Dispose();
                 _file = null;
                 _memory = null;
+                OpenBundles.Remove(this);
             }
             toUnload = unloadLoadedAssets ? _loaded.ToArray() : Array.Empty<Asset?>();
             if (unloadLoadedAssets) Array.Clear(_loaded);
@@ -317,6 +319,7 @@ public sealed class Bundle
             {
                 var asset = codec.Decode(e.Name, ReadPayload(index));
                 asset.Name = e.Name;
+                if (asset is IUsesAssets user) user.UseAssets(new BundleAssets(this));
                 return _loaded[index] = asset;
             }
             catch (Exception ex)
