@@ -38,17 +38,21 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
         if (!Directory.Exists(ContentFolder)) throw new ToolException($"content folder '{ContentFolder}' does not exist");
         var groups = new SortedDictionary<string, (AssetType Type, List<string> Files, bool Scenes, bool Encipher)>(Ordinal);
         var luaFolders = LuaFolders();
+        var files = Directory.GetFiles(ContentFolder, "*", SearchOption.AllDirectories).OrderBy(f => f, Ordinal).ToList();
+        // The buffers and images a .gltf names go in with it, not as assets of their own.
+        var sideFiles = new HashSet<string>(files.Where(GltfImporter.IsGltf)
+            .SelectMany(g => GltfImporter.SideFiles(g).Select(s => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(g)!, s)))), Ordinal);
 
-        foreach (var file in Directory.GetFiles(ContentFolder, "*", SearchOption.AllDirectories).OrderBy(f => f, Ordinal))
+        foreach (var file in files)
         {
             var name = Path.GetFileName(file);
-            if (name.StartsWith('.') || name.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)) continue;
+            if (name.StartsWith('.') || name.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) || sideFiles.Contains(file)) continue;
             var rel = Path.GetRelativePath(ContentFolder, file).Replace('\\', '/');
             var lower = rel.ToLowerInvariant();
             var type = ResConst.GetAssetType(lower);
             if (type == AssetType.def)
                 throw new ToolException($"'{rel}' is in no asset type folder (gui/, roles/, lua/, scenes/, ...)");
-            if (AssetCodecs.ForFile(name) == null)
+            if (AssetCodecs.ForFile(name) == null && !GltfImporter.IsGltf(name))
                 throw new ToolException($"'{rel}': no asset codec reads files of this kind");
 
             string bundle;
@@ -86,30 +90,44 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
         var plan = Plan();
         var names = new HashSet<string>(plan.Select(p => p.Name), Ordinal);
         var key = ScriptPackCipher.WorkingKey(settings, KeyList);
-        var written = new List<string>();
+        // Every bundle is made before the first is written, so a bad source file leaves the output as it was.
+        var made = new List<(string Path, byte[] Bytes)>(plan.Count);
         for (int i = 0; i < plan.Count; i++)
         {
             var p = plan[i];
-            var w = Compose(p, names);
-            var bytes = w.ToBytes();
+            var bytes = Compose(p, names).ToBytes();
             if (p.Encipher) bytes = ScriptPackCipher.Encipher(bytes, p.Name, key, settings.PackCycleConstant);
-            var path = Path.Combine(outFolder, p.Name + settings.BundleExtension);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-            written.Add(path);
+            made.Add((Path.Combine(outFolder, p.Name + settings.BundleExtension), bytes));
             progress?.Invoke(i + 1, plan.Count);
         }
-        return written;
+        foreach (var (path, bytes) in made)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        return made.Select(m => m.Path).ToList();
     }
 
     private BundleWriter Compose(PlannedBundle p, HashSet<string> allBundles)
     {
+        var w = new BundleWriter(p.Name) { HoldsScenes = p.HoldsScenes };
+        string? importedMain = null;
+        foreach (var file in p.Files.Where(f => GltfImporter.IsGltf(f)))
+        {
+            var imported = GltfImporter.Import(file, Path.GetRelativePath(ContentFolder, file).Replace('\\', '/'));
+            foreach (var a in imported.Assets)
+            {
+                try { w.Add(a.Name, a.Tag, a.Bytes); }
+                catch (ArgumentException) { throw new ToolException($"bundle '{p.Name}' would hold two assets named '{a.Name}' ({file})"); }
+            }
+            importedMain ??= imported.MainName;
+        }
         var assets = p.Files
+            .Where(f => !GltfImporter.IsGltf(f))
             .Select(f => (File: f, Name: AssetName(Path.GetFileName(f)), Codec: AssetCodecs.ForFile(Path.GetFileName(f))!))
             .OrderBy(a => a.Codec.AssetType == typeof(Template) || a.Codec.AssetType == typeof(SceneAsset) ? 0 : 1)
             .ThenBy(a => a.Name, Ordinal)
             .ToList();
-        var w = new BundleWriter(p.Name) { HoldsScenes = p.HoldsScenes };
         var deps = new SortedSet<string>(Ordinal);
         foreach (var a in assets)
         {
@@ -126,7 +144,8 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
         }
         deps.Remove(p.Name);
         foreach (var d in deps) w.AddDependency(d);
-        if (!p.HoldsScenes && assets.Count > 0) w.MainName = MainName(assets[0].Name, w.AssetNames);
+        if (importedMain != null) w.MainName = importedMain;
+        else if (!p.HoldsScenes && assets.Count > 0) w.MainName = MainName(assets[0].Name, w.AssetNames);
         return w;
     }
 

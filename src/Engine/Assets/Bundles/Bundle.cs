@@ -319,7 +319,7 @@ public sealed class Bundle
             {
                 var asset = codec.Decode(e.Name, ReadPayload(index));
                 asset.Name = e.Name;
-                if (asset is IUsesAssets user) user.UseAssets(new BundleAssets(this));
+                BundleAssets.Connect(asset, this);
                 return _loaded[index] = asset;
             }
             catch (Exception ex)

@@ -6,6 +6,14 @@ namespace Quennbrook.Engine;
 /// </summary>
 internal sealed class BundleAssets(Bundle bundle) : IAssetResolver
 {
+    /// <summary>Gives a freshly read asset the way to what it names: templates and controllers keep it, materials find their texture now.</summary>
+    public static void Connect(Asset asset, Bundle bundle)
+    {
+        if (asset is IUsesAssets user) user.UseAssets(new BundleAssets(bundle));
+        else if (asset is Material { MainTexture: null, MainTextureName: { Length: > 0 } texture } m)
+            m.MainTexture = new BundleAssets(bundle).Resolve(texture, typeof(Texture)) as Texture;
+    }
+
     public Asset? Resolve(string name, Type assetType)
     {
         if (!bundle.IsClosed && bundle.Contains(name) && bundle.Get(name, assetType) is { } own) return own;
