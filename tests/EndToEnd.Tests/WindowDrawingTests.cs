@@ -32,9 +32,9 @@ public sealed class WindowDrawingTests : IClassFixture<XvfbDisplay>, IDisposable
           { "name": "Main", "position": [0, 0, -5], "components": [ { "type": "Camera", "BackgroundColor": "#0000FF", "FieldOfView": 60, "Depth": 0 } ] },
           { "name": "Inset", "position": [0, 0, -5], "components": [ { "type": "Camera", "BackgroundColor": "#00FF00", "Depth": 5,
               "Viewport": [0.5, 0, 0.5, 0.5], "CullingMask": 256 } ] },
-          { "name": "Red", "scale": [2, 2, 2], "components": [ { "type": "MeshRenderer", "Shape": "cube", "Material": { "asset": "Flat/Red" } } ] },
-          { "name": "Yellow", "layer": "Phy", "position": [0, 0, 3], "scale": [3, 3, 3], "components": [ { "type": "MeshRenderer", "Shape": "cube", "Material": { "asset": "Flat/Yellow" } } ] },
-          { "name": "Far", "position": [-40, 20, 95], "scale": [12, 12, 12], "components": [ { "type": "MeshRenderer", "Shape": "cube", "Material": { "asset": "Flat/Grey" } } ] }
+          { "name": "Red", "scale": [2, 2, 2], "components": [ { "type": "MeshRenderer", "Shape": "cube", "SharedMaterials": [ { "asset": "Flat/Red" } ] } ] },
+          { "name": "Yellow", "layer": "Phy", "position": [0, 0, 3], "scale": [3, 3, 3], "components": [ { "type": "MeshRenderer", "Shape": "cube", "SharedMaterials": [ { "asset": "Flat/Yellow" } ] } ] },
+          { "name": "Far", "position": [-40, 20, 95], "scale": [12, 12, 12], "components": [ { "type": "MeshRenderer", "Shape": "cube", "SharedMaterials": [ { "asset": "Flat/Grey" } ] } ] }
         ] } ] }
         """;
 

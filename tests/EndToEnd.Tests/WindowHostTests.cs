@@ -137,7 +137,7 @@ public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDispo
         return r;
     }
 
-    public sealed record Quad(int Queue, Vector2 Min, Vector2 Max, Color Color, Texture? Texture, BlendMode Blend, RectF? Scissor);
+    public sealed record Quad(int Queue, Vector2 Min, Vector2 Max, Color Color, Texture? Texture, BlendMode Blend, RectF? Scissor, Material? Material = null);
 
     /// <summary>Hands quads as world-space triangles, as the UI toolkit does.</summary>
     public sealed class TriangleSource : Component, IDrawSource, IDrawable
@@ -164,7 +164,7 @@ public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDispo
                 new(new Vector3(q.Max.X, q.Min.Y, 0), new Vector2(1, 1), q.Color),
                 new(new Vector3(q.Min.X, q.Min.Y, 0), new Vector2(0, 1), q.Color),
             };
-            context.DrawTriangles(v, stackalloc int[] { 0, 1, 2, 0, 2, 3 }, q.Texture, q.Blend, q.Scissor);
+            context.DrawTriangles(v, stackalloc int[] { 0, 1, 2, 0, 2, 3 }, q.Texture, q.Blend, q.Scissor, q.Material);
         }
     }
 

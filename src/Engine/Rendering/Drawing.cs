@@ -17,14 +17,19 @@ public interface IDrawContext
 {
     Camera Camera { get; }
 
-    /// <summary>Draws a mesh with a material at a world transform.</summary>
-    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world);
+    /// <summary>
+    /// Draws one sub-mesh with every pass of a material at a world transform. A skinned mesh
+    /// passes its bone palette (mesh space to the renderer's space, one matrix a bone).
+    /// </summary>
+    void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world, ReadOnlySpan<Matrix4x4> bonePalette = default);
 
     /// <summary>
     /// Draws triangles given in world space (the UI and effects build these each frame).
     /// <paramref name="scissor"/> limits drawing to a rectangle in screen pixels from the top-left.
+    /// Without a material they draw texture times vertex colour with <paramref name="blend"/>; with
+    /// one, through its shader's passes (the texture, when given, as its main texture).
     /// </summary>
-    void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, BlendMode blend, RectF? scissor = null);
+    void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, BlendMode blend, RectF? scissor = null, Material? material = null);
 }
 
 /// <summary>Something that can draw one of its parts when the camera's turn for it comes.</summary>

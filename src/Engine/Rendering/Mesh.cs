@@ -2,9 +2,29 @@ using System.Numerics;
 
 namespace Quennbrook.Engine;
 
-/// <summary>Triangles with positions, normals, texture coordinates and optional colours.</summary>
+/// <summary>The bones a vertex follows (indices into the mesh's bind poses) and how much of each.</summary>
+public record struct BoneWeight(int Bone0, int Bone1, int Bone2, int Bone3, float Weight0, float Weight1, float Weight2, float Weight3)
+{
+    /// <summary>A vertex that follows one bone wholly.</summary>
+    public static BoneWeight One(int bone) => new(bone, 0, 0, 0, 1, 0, 0, 0);
+
+    public readonly float Total => Weight0 + Weight1 + Weight2 + Weight3;
+}
+
+/// <summary>
+/// Triangles with positions, normals, texture coordinates and optional colours, in one or more
+/// sub-meshes (index lists drawn each with its own material). A skinned mesh also has four bone
+/// weights a vertex and one bind pose a bone (mesh space to the bone's space at rest).
+/// </summary>
 public sealed class Mesh : Asset
 {
+    /// <summary>Bones a mesh may have: the size of the palette skinned programs hold.</summary>
+    public const int MaxBones = StandardShaders.MaxBones;
+
+    private int[][] _subMeshes = { Array.Empty<int>() };
+    private int[]? _allIndices;
+    private Matrix4x4[] _bindPoses = Array.Empty<Matrix4x4>();
+
     public Mesh(string name = "") => Name = name;
 
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
@@ -12,8 +32,47 @@ public sealed class Mesh : Asset
     public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
     public Color[]? Colors { get; set; }
 
-    /// <summary>Three indices a triangle, counter-clockwise seen from the front.</summary>
-    public int[] Indices { get; set; } = Array.Empty<int>();
+    /// <summary>Four bone influences a vertex; empty for a mesh that is not skinned.</summary>
+    public BoneWeight[] BoneWeights { get; set; } = Array.Empty<BoneWeight>();
+
+    /// <summary>One matrix a bone: mesh space to that bone's space when the mesh was bound. At most <see cref="MaxBones"/>.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => _bindPoses;
+        set
+        {
+            if (value.Length > MaxBones)
+                throw new ArgumentException($"mesh '{Name}' has {value.Length} bones; at most {MaxBones} are supported", nameof(value));
+            _bindPoses = value;
+        }
+    }
+
+    public int BoneCount => _bindPoses.Length;
+
+    public bool IsSkinned => _bindPoses.Length > 0 && BoneWeights.Length == Vertices.Length && Vertices.Length > 0;
+
+    /// <summary>Three indices a triangle, counter-clockwise seen from the front: every sub-mesh's, in order. Setting it makes one sub-mesh.</summary>
+    public int[] Indices
+    {
+        get
+        {
+            if (_subMeshes.Length == 1) return _subMeshes[0];
+            return _allIndices ??= _subMeshes.SelectMany(x => x).ToArray();
+        }
+        set => SetSubMeshes(value);
+    }
+
+    public int SubMeshCount => _subMeshes.Length;
+
+    public int[] GetIndices(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>Replaces the index lists: one a sub-mesh.</summary>
+    public void SetSubMeshes(params int[][] indexLists)
+    {
+        if (indexLists.Length == 0) indexLists = new[] { Array.Empty<int>() };
+        _subMeshes = indexLists.Select(l => l ?? Array.Empty<int>()).ToArray();
+        _allIndices = null;
+    }
 
     /// <summary>Rises when the data changes, so backends upload again.</summary>
     public int Version { get; private set; }
@@ -39,21 +98,168 @@ public sealed class Mesh : Asset
     private int _boundsVersion = -1;
 
     /// <summary>Call after changing the arrays.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        _allIndices = null;
+        _boneBoxes = null;
+    }
 
     /// <summary>Smooth normals from the triangles.</summary>
     public void RecalculateNormals()
     {
         var n = new Vector3[Vertices.Length];
-        for (int i = 0; i + 2 < Indices.Length; i += 3)
-        {
-            int a = Indices[i], b = Indices[i + 1], c = Indices[i + 2];
-            var face = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
-            n[a] += face; n[b] += face; n[c] += face;
-        }
+        foreach (var indices in _subMeshes)
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                var face = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+                n[a] += face; n[b] += face; n[c] += face;
+            }
         for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
         Normals = n;
         Version++;
+    }
+
+    /// <summary>
+    /// Checks the mesh is whole: indices within the vertices, per-vertex arrays of the vertex count,
+    /// bone indices within the bind poses. Throws <see cref="FormatException"/> naming the first fault.
+    /// </summary>
+    public void Validate()
+    {
+        int n = Vertices.Length;
+        if (Normals.Length != 0 && Normals.Length != n) throw Fault($"{Normals.Length} normals for {n} vertices");
+        if (UV.Length != 0 && UV.Length != n) throw Fault($"{UV.Length} texture coordinates for {n} vertices");
+        if (Colors != null && Colors.Length != n) throw Fault($"{Colors.Length} colours for {n} vertices");
+        for (int s = 0; s < _subMeshes.Length; s++)
+        {
+            var list = _subMeshes[s];
+            if (list.Length % 3 != 0) throw Fault($"sub-mesh {s} has {list.Length} indices, not a multiple of 3");
+            foreach (var i in list)
+                if ((uint)i >= (uint)n) throw Fault($"sub-mesh {s} uses vertex {i} but the mesh has {n}");
+        }
+        if (BoneWeights.Length == 0) return;
+        if (BoneWeights.Length != n) throw Fault($"{BoneWeights.Length} bone weights for {n} vertices");
+        int bones = _bindPoses.Length;
+        for (int v = 0; v < n; v++)
+        {
+            var w = BoneWeights[v];
+            if (!float.IsFinite(w.Total) || w.Weight0 < 0 || w.Weight1 < 0 || w.Weight2 < 0 || w.Weight3 < 0)
+                throw Fault($"vertex {v} has weights that are not finite and non-negative");
+            CheckBone(v, w.Bone0, w.Weight0, bones);
+            CheckBone(v, w.Bone1, w.Weight1, bones);
+            CheckBone(v, w.Bone2, w.Weight2, bones);
+            CheckBone(v, w.Bone3, w.Weight3, bones);
+        }
+    }
+
+    private void CheckBone(int vertex, int bone, float weight, int bones)
+    {
+        // An unweighted slot may hold anything; it is never read.
+        if (weight != 0 && (uint)bone >= (uint)bones)
+            throw Fault($"vertex {vertex} uses bone {bone} but the mesh has {bones} bones");
+    }
+
+    private FormatException Fault(string what) => new($"mesh '{Name}': {what}");
+
+    // ---------------------------------------------------------------- skinning helpers
+
+    private (Bounds Box, bool Used)[]? _boneBoxes;
+    private Bounds? _unskinnedBox;
+
+    /// <summary>Per bone, the box of the vertices it moves (in mesh space); and the box of vertices no bone moves.</summary>
+    internal ReadOnlySpan<(Bounds Box, bool Used)> BoneBoxes(out Bounds? unskinned)
+    {
+        if (_boneBoxes == null)
+        {
+            var min = new Vector3[BoneCount];
+            var max = new Vector3[BoneCount];
+            var used = new bool[BoneCount];
+            Vector3 smin = default, smax = default;
+            bool anyStatic = false;
+            for (int v = 0; v < Vertices.Length; v++)
+            {
+                var p = Vertices[v];
+                var w = v < BoneWeights.Length ? BoneWeights[v] : default;
+                if (w.Total <= 0)
+                {
+                    if (!anyStatic) { smin = smax = p; anyStatic = true; }
+                    else { smin = Vector3.Min(smin, p); smax = Vector3.Max(smax, p); }
+                    continue;
+                }
+                Grow(w.Bone0, w.Weight0); Grow(w.Bone1, w.Weight1); Grow(w.Bone2, w.Weight2); Grow(w.Bone3, w.Weight3);
+
+                void Grow(int bone, float weight)
+                {
+                    if (weight <= 0 || (uint)bone >= (uint)used.Length) return;
+                    if (!used[bone]) { min[bone] = max[bone] = p; used[bone] = true; }
+                    else { min[bone] = Vector3.Min(min[bone], p); max[bone] = Vector3.Max(max[bone], p); }
+                }
+            }
+            var boxes = new (Bounds, bool)[BoneCount];
+            for (int b = 0; b < boxes.Length; b++) boxes[b] = (new Bounds((min[b] + max[b]) / 2, max[b] - min[b]), used[b]);
+            _unskinnedBox = anyStatic ? new Bounds((smin + smax) / 2, smax - smin) : null;
+            _boneBoxes = boxes;
+        }
+        unskinned = _unskinnedBox;
+        return _boneBoxes;
+    }
+
+    // ---------------------------------------------------------------- combining
+
+    /// <summary>
+    /// One mesh from several, each part's sub-meshes kept as separate sub-meshes in part order,
+    /// no transform applied. Bone indices of a part are offset by the bone counts of the parts
+    /// before it and the bind poses are concatenated in part order.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<Mesh> parts, string name = "Combined")
+    {
+        int vertexCount = parts.Sum(p => p.Vertices.Length);
+        int boneCount = parts.Sum(p => p.BoneCount);
+        if (boneCount > MaxBones)
+            throw new ArgumentException($"combining {parts.Count} meshes gives {boneCount} bones; at most {MaxBones} are supported", nameof(parts));
+        bool skinned = parts.Any(p => p.BoneWeights.Length > 0);
+        bool colors = parts.Any(p => p.Colors != null);
+        var v = new Vector3[vertexCount];
+        var n = new Vector3[vertexCount];
+        var uv = new Vector2[vertexCount];
+        var c = colors ? new Color[vertexCount] : null;
+        var w = skinned ? new BoneWeight[vertexCount] : Array.Empty<BoneWeight>();
+        var bind = new Matrix4x4[boneCount];
+        var lists = new List<int[]>();
+        int vbase = 0, bbase = 0;
+        foreach (var p in parts)
+        {
+            int count = p.Vertices.Length;
+            p.Vertices.CopyTo(v, vbase);
+            if (p.Normals.Length == count) p.Normals.CopyTo(n, vbase);
+            else Array.Fill(n, Vector3.UnitY, vbase, count);
+            if (p.UV.Length == count) p.UV.CopyTo(uv, vbase);
+            if (c != null)
+            {
+                if (p.Colors?.Length == count) p.Colors.CopyTo(c, vbase);
+                else Array.Fill(c, Color.White, vbase, count);
+            }
+            if (skinned && p.BoneWeights.Length == count)
+                for (int i = 0; i < count; i++)
+                {
+                    var x = p.BoneWeights[i];
+                    w[vbase + i] = x with { Bone0 = x.Bone0 + bbase, Bone1 = x.Bone1 + bbase, Bone2 = x.Bone2 + bbase, Bone3 = x.Bone3 + bbase };
+                }
+            p.BindPoses.CopyTo(bind, bbase);
+            for (int s = 0; s < p.SubMeshCount; s++)
+            {
+                var src = p.GetIndices(s);
+                var dst = new int[src.Length];
+                for (int i = 0; i < src.Length; i++) dst[i] = src[i] + vbase;
+                lists.Add(dst);
+            }
+            vbase += count;
+            bbase += p.BoneCount;
+        }
+        var mesh = new Mesh(name) { Vertices = v, Normals = n, UV = uv, Colors = c, BoneWeights = w, BindPoses = bind };
+        mesh.SetSubMeshes(lists.ToArray());
+        return mesh;
     }
 
     protected override void OnUnload()

@@ -2,22 +2,83 @@ using System.Numerics;
 
 namespace Quennbrook.Engine;
 
-/// <summary>Base of components that draw their object: registers with the draw sources while enabled.</summary>
+/// <summary>
+/// Base of components that draw their object: registers with the draw sources while enabled.
+/// A renderer holds one material slot per sub-mesh. <see cref="SharedMaterials"/> are the assets
+/// as given (changing one changes every user); <see cref="Materials"/> are this renderer's own
+/// copies, made from the shared ones on first access.
+/// </summary>
 public abstract class Renderer : Component, IDrawSource, IDrawable
 {
-    private Material? _material;
+    private Material?[] _materials = new Material?[1];
+    private bool[] _owned = new bool[1];
 
-    /// <summary>The material drawn with; shared unless a copy was taken through <see cref="OwnMaterial"/>.</summary>
+    /// <summary>The material slots as stored; an empty slot draws nothing.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set
+        {
+            _materials = value is { Length: > 0 } ? (Material?[])value.Clone() : new Material?[1];
+            _owned = new bool[_materials.Length];
+        }
+    }
+
+    /// <summary>The first slot, shared.</summary>
+    [NotSaved]
+    public Material? SharedMaterial
+    {
+        get => _materials[0];
+        set { _materials[0] = value; _owned[0] = false; }
+    }
+
+    /// <summary>This renderer's own copy of the first slot (copied on first access); setting it makes the given material the renderer's own.</summary>
+    [NotSaved]
     public Material? Material
     {
-        get => _material;
-        set => _material = value;
+        get => Own(0);
+        set { _materials[0] = value; _owned[0] = value != null; }
+    }
+
+    /// <summary>This renderer's own copies of every slot, copied on first access.</summary>
+    [NotSaved]
+    public Material?[] Materials
+    {
+        get
+        {
+            var result = new Material?[_materials.Length];
+            for (int i = 0; i < result.Length; i++) result[i] = Own(i);
+            return result;
+        }
+        set
+        {
+            SharedMaterials = value;
+            for (int i = 0; i < _owned.Length; i++) _owned[i] = _materials[i] != null;
+        }
+    }
+
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>The material drawn in a slot, without copying; none for an empty or missing slot.</summary>
+    public Material? MaterialAt(int slot) => (uint)slot < (uint)_materials.Length ? _materials[slot] : null;
+
+    private Material? Own(int slot)
+    {
+        var m = _materials[slot];
+        if (m == null || _owned[slot]) return m;
+        m = new Material(m);
+        _materials[slot] = m;
+        _owned[slot] = true;
+        return m;
     }
 
     /// <summary>Queue to draw in; the material's when not set (-1).</summary>
     public int RenderQueueOverride { get; set; } = -1;
 
-    public int RenderQueue => RenderQueueOverride >= 0 ? RenderQueueOverride : _material?.RenderQueue ?? RenderQueues.Geometry;
+    public int RenderQueue => RenderQueueOf(0);
+
+    private int RenderQueueOf(int slot) =>
+        RenderQueueOverride >= 0 ? RenderQueueOverride : MaterialAt(slot)?.RenderQueue ?? RenderQueues.Geometry;
 
     /// <summary>True when some camera drew this renderer in the last drawn frame.</summary>
     [NotSaved] public bool IsVisible { get; internal set; }
@@ -27,16 +88,6 @@ public abstract class Renderer : Component, IDrawSource, IDrawable
 
     int IDrawSource.Layer => Owner.Layer;
     bool IDrawSource.IsDrawable => IsActiveAndEnabled;
-
-    /// <summary>A material of this renderer's own, copied once from the shared one.</summary>
-    public Material OwnMaterial()
-    {
-        if (_material == null) _material = new Material();
-        else if (!_ownsMaterial) _material = new Material(_material);
-        _ownsMaterial = true;
-        return _material;
-    }
-    private bool _ownsMaterial;
 
     protected internal override void OnEnabled() => DrawSources.Add(this);
 
@@ -52,9 +103,23 @@ public abstract class Renderer : Component, IDrawSource, IDrawable
     /// <summary>Box around what this renderer draws in its object's own space; null when unknown.</summary>
     public virtual Bounds? LocalBounds => null;
 
-    public virtual void CollectDraws(Camera camera, DrawList list) => list.Add(this, 0, RenderQueue, Owner.Position);
+    /// <summary>Parts the renderer draws, one per sub-mesh.</summary>
+    protected virtual int PartCount => 1;
+
+    /// <summary>One item per part whose material slot is filled, in that material's queue.</summary>
+    public virtual void CollectDraws(Camera camera, DrawList list)
+    {
+        int parts = PartCount;
+        var position = Owner.Position;
+        for (int i = 0; i < parts; i++)
+            if (MaterialAt(i) != null) list.Add(this, i, RenderQueueOf(i), position);
+    }
 
     public abstract void Draw(IDrawContext context, int part);
+
+    /// <summary>Culling result of the last camera pass that asked, so a renderer of many parts is tested once.</summary>
+    internal int CullPass;
+    internal bool CullVisible;
 
     internal void SetVisible(bool visible)
     {
@@ -64,7 +129,7 @@ public abstract class Renderer : Component, IDrawSource, IDrawable
     }
 }
 
-/// <summary>Draws a mesh with the object's transform.</summary>
+/// <summary>Draws a mesh with the object's transform, each sub-mesh with the material of its slot.</summary>
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
@@ -91,11 +156,12 @@ public sealed class MeshRenderer : Renderer
     public override Bounds? WorldBounds => Mesh == null ? null : Mesh.Bounds.Transform(Owner.LocalToWorld);
 
     public override Bounds? LocalBounds => Mesh?.Bounds;
+    protected override int PartCount => Mesh?.SubMeshCount ?? 0;
 
     public override void Draw(IDrawContext context, int part)
     {
-        if (Mesh == null || Material == null) return;
-        context.DrawMesh(Mesh, Material, Owner.LocalToWorld);
+        if (Mesh == null || MaterialAt(part) is not { } material) return;
+        context.DrawMesh(Mesh, part, material, Owner.LocalToWorld);
     }
 }
 

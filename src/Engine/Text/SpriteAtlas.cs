@@ -33,6 +33,9 @@ public sealed class SpriteAtlas : Asset
 
     public Texture Texture { get; }
 
+    /// <summary>Material the atlas's sprites draw with (shared by all of them); none for the plain UI shader.</summary>
+    public Material? Material { get; set; }
+
     /// <summary>Frames in the order they were added (file order).</summary>
     public IReadOnlyList<SpriteFrame> Frames => _ordered;
 

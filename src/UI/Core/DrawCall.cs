@@ -18,6 +18,9 @@ public sealed class DrawCall : IDrawable
     public Panel Panel { get; }
     public Texture? Texture { get; internal set; }
     public BlendMode Blend { get; internal set; } = BlendMode.Alpha;
+
+    /// <summary>Material the batch draws with (its widgets' shared one); none for the plain UI shader.</summary>
+    public Material? Material { get; internal set; }
     public int RenderQueue { get; internal set; }
 
     /// <summary>Depth of the first and last widget in the batch.</summary>
@@ -29,10 +32,11 @@ public sealed class DrawCall : IDrawable
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
 
-    internal void Begin(Texture? texture, BlendMode blend, int depth)
+    internal void Begin(Texture? texture, BlendMode blend, Material? material, int depth)
     {
         Texture = texture;
         Blend = blend;
+        Material = material;
         FirstDepth = LastDepth = depth;
         WidgetCount = 0;
         _vertexCount = _indexCount = 0;
@@ -64,7 +68,7 @@ public sealed class DrawCall : IDrawable
     public void Draw(IDrawContext context, int part)
     {
         if (_vertexCount == 0) return;
-        context.DrawTriangles(Vertices, Indices, Texture, Blend, Panel.ScreenScissor(context.Camera));
+        context.DrawTriangles(Vertices, Indices, Texture, Blend, Panel.ScreenScissor(context.Camera), Material);
     }
 
     public override string ToString() => $"DrawCall q{RenderQueue} '{Texture?.Name}' x{WidgetCount}";

@@ -262,11 +262,12 @@ public sealed class Panel : Component, IDrawSource
             if (!w.IsDrawn) { w.DrawCall = null; continue; }
             var tex = w.MainTexture;
             var blend = w.Blend;
-            if (current == null || current.Texture != tex || current.Blend != blend)
+            var material = w.Material;
+            if (current == null || current.Texture != tex || current.Blend != blend || current.Material != material)
             {
                 if (_usedCalls == _drawCalls.Count) _drawCalls.Add(new DrawCall(this));
                 current = _drawCalls[_usedCalls++];
-                current.Begin(tex, blend, w.Depth);
+                current.Begin(tex, blend, material, w.Depth);
             }
             current.Append(w);
             w.DrawCall = current;

@@ -90,6 +90,9 @@ public abstract class Widget : Component
     public DrawCall? DrawCall { get; internal set; }
 
     public virtual Texture? MainTexture => null;
+
+    /// <summary>Material the widget draws with; none for the plain UI shader. Widgets of one draw call share it.</summary>
+    public virtual Material? Material => null;
     public virtual BlendMode Blend => BlendMode.Alpha;
 
     /// <summary>Colour alpha times the alpha of the widgets and panels above.</summary>

@@ -48,6 +48,7 @@ public sealed class Sprite : Widget
     public SpriteFrame? Frame => _atlas?.Find(_spriteName);
 
     public override Texture? MainTexture => _atlas?.Texture;
+    public override Material? Material => _atlas?.Material;
 
     public override int Width
     {

@@ -142,9 +142,10 @@ public class DrawOrderTests
 
     private sealed class RecordingContext(Camera camera) : IDrawContext
     {
-        public readonly List<(Mesh Mesh, Material Material, Matrix4x4 World)> Meshes = new();
+        public readonly List<(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World)> Meshes = new();
         public Camera Camera => camera;
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) => Meshes.Add((mesh, material, world));
-        public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, BlendMode blend, RectF? scissor = null) { }
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world, ReadOnlySpan<Matrix4x4> bonePalette = default) =>
+            Meshes.Add((mesh, subMesh, material, world));
+        public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, BlendMode blend, RectF? scissor = null, Material? material = null) { }
     }
 }

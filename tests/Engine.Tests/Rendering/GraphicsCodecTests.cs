@@ -90,7 +90,7 @@ public class GraphicsCodecTests
         Assert.Equal(m.RenderQueue, back.RenderQueue);
         Assert.Equal(m.MainTextureName, back.MainTextureName);
         Assert.Equal(m.TextureScale, back.TextureScale);
-        Assert.Equal(m.Floats, back.Floats);
+        Assert.Equal(0.5f, back.GetFloat("_Fog"));
 
         var plain = (Material)codec.Decode("Plain", "{}"u8.ToArray());
         Assert.Equal(Shader.Lit, plain.Shader);

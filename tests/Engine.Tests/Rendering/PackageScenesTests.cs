@@ -43,7 +43,7 @@ public sealed class PackageScenesTests : IDisposable
         WriteScene("Room", """
             { "objects": [ { "name": "Room", "children": [
                 { "name": "Eye", "position": [0, 0, -5], "components": [ { "type": "Camera", "FieldOfView": 40 } ] },
-                { "name": "Box", "components": [ { "type": "MeshRenderer", "Shape": "cube", "Material": { "asset": "Art/Red" } } ] }
+                { "name": "Box", "components": [ { "type": "MeshRenderer", "Shape": "cube", "SharedMaterials": [ { "asset": "Art/Red" } ] } ] }
             ] } ] }
             """);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -18,62 +19,61 @@ internal sealed unsafe partial class RaylibFrameRenderer
 
     public void Create(RenderTexture texture) => GpuTexture.GetTarget(texture);
 
-    public void Blit(Texture source, RenderTexture? target, RectF viewport, Material? material, int pass)
-    {
-        uint texture = GpuTexture.Get(source).Id;
-        DrawImageQuad(target, viewport, texture, material?.Color ?? Color.White, material == null ? null : BlendOf(material));
-    }
+    public void Blit(Texture source, RenderTexture? target, RectF viewport, Material? material, int pass) =>
+        DrawImageQuad(target, viewport, source, material, pass);
 
-    public void DrawQuad(RenderTexture? target, RectF viewport, Material material, int pass)
-    {
-        uint texture = material.MainTexture != null ? GpuTexture.Get(material.MainTexture).Id : Rlgl.GetTextureIdDefault();
-        DrawImageQuad(target, viewport, texture, material.Color, BlendOf(material));
-    }
+    public void DrawQuad(RenderTexture? target, RectF viewport, Material material, int pass) =>
+        DrawImageQuad(target, viewport, null, material, pass);
 
     /// <summary>
-    /// A quad with texture coordinates (0, 0) at the image's top-left over the viewport. Without a
-    /// blend mode the pixels, alpha included, replace what was there.
+    /// A quad with texture coordinates (0, 0) at the image's top-left over the viewport, drawn with
+    /// one pass of the material (<paramref name="image"/>, when given, as its main texture), depth
+    /// ignored. Without a material the image's pixels, alpha included, replace what was there.
     /// </summary>
-    private void DrawImageQuad(RenderTexture? target, RectF viewport, uint texture, Color color, BlendMode? blend)
+    private void DrawImageQuad(RenderTexture? target, RectF viewport, Texture? image, Material? material, int pass)
     {
         Rlgl.DrawRenderBatchActive();
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         int w = sw, h = sh;
+        bool wasToTarget = _toTarget;
         if (target != null)
         {
             Rlgl.EnableFramebuffer(GpuTexture.GetTarget(target).Target!.Value.Id);
             w = target.Width;
             h = target.Height;
         }
+        _toTarget = target != null;
         int px = (int)MathF.Round(w * viewport.X), py = (int)MathF.Round(h * viewport.Y);
         int pw = Math.Max(1, (int)MathF.Round(w * viewport.Width)), ph = Math.Max(1, (int)MathF.Round(h * viewport.Height));
         Rlgl.Viewport(px, target != null ? h - py - ph : py, pw, ph);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
+
         // Targets keep the image's top row at the bottom of GL's space; the screen at the top.
-        if (target != null) Rlgl.Ortho(0, 1, 0, 1, -1, 1);
-        else Rlgl.Ortho(0, 1, 1, 0, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        if (blend is { } b) ApplyBlend(b);
-        else Rlgl.DisableColorBlend();
-
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(texture);
-        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-
-        Rlgl.EnableColorBlend();
-        ApplyBlend(BlendMode.Opaque);
-        Rlgl.EnableBackfaceCulling();
+        var toClip = target != null
+            ? Matrix4x4.CreateScale(2, 2, 1) * Matrix4x4.CreateTranslation(-1, -1, 0)
+            : Matrix4x4.CreateScale(2, -2, 1) * Matrix4x4.CreateTranslation(-1, 1, 0);
+        Span<DrawVertex> quad = stackalloc DrawVertex[]
+        {
+            new(new Vector3(0, 0, 0), new Vector2(0, 0), Color.White),
+            new(new Vector3(0, 1, 0), new Vector2(0, 1), Color.White),
+            new(new Vector3(1, 1, 0), new Vector2(1, 1), Color.White),
+            new(new Vector3(1, 0, 0), new Vector2(1, 0), Color.White),
+        };
+        int count = _triangles.Fill(quad, stackalloc int[] { 0, 1, 2, 0, 2, 3 }, out bool indexed);
+        var shader = material?.Shader ?? StandardShaders.UI;
+        int p = Math.Clamp(pass, 0, shader.Passes.Count - 1);
+        var program = Begin(ref shader, p, false, material, image, material == null ? BlendMode.Opaque : null);
+        if (program != null)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            SetMatrix(program.Mvp, toClip);
+            SetMatrix(program.Model, Matrix4x4.Identity);
+            _triangles.Draw(count, indexed);
+            End(shader, program);
+        }
+        RestoreState();
+        _toTarget = wasToTarget;
         if (target != null)
         {
             Rlgl.DisableFramebuffer();

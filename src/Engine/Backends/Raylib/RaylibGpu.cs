@@ -147,76 +147,138 @@ internal sealed class GpuTexture : IDisposable
     }
 }
 
-internal sealed class GpuMesh : IDisposable
+/// <summary>
+/// A mesh on the GPU: one vertex array with positions, texture coordinates, normals, colours and,
+/// for skinned meshes, bone indices and weights, and the ranges of its sub-meshes. Meshes of up to
+/// 65535 vertices keep 16-bit indices; bigger ones go up as plain triangle lists.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
 {
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
     public readonly int Generation = RaylibGpu.Generation;
-    public Raylib_cs.Mesh Mesh;
     public int Version;
+    public uint Vao;
+    public bool Indexed;
+    public bool Skinned;
+    public (int Start, int Count)[] Ranges = Array.Empty<(int, int)>();
+    private readonly List<uint> _buffers = new();
 
     public void Dispose()
     {
         if (!RaylibGpu.CanFree(Generation)) return;
         RaylibGpu.Untrack(this);
-        RL.UnloadMesh(Mesh);
-        Mesh = default;
+        foreach (var b in _buffers) Rlgl.UnloadVertexBuffer(b);
+        _buffers.Clear();
+        if (Vao != 0) Rlgl.UnloadVertexArray(Vao);
+        Vao = 0;
     }
 
-    public static Raylib_cs.Mesh? Get(Mesh m)
+    public static GpuMesh? Get(Mesh m)
     {
         var h = m.BackendHandle as GpuMesh;
-        if (h != null && h.Generation == RaylibGpu.Generation && h.Version == m.Version) return h.Mesh;
+        if (h != null && h.Generation == RaylibGpu.Generation && h.Version == m.Version) return h;
         h?.Dispose();
+        m.BackendHandle = null;
         if (m.Vertices.Length == 0 || m.Indices.Length < 3) return null;
-        h = new GpuMesh { Mesh = Upload(m), Version = m.Version };
+        h = new GpuMesh { Version = m.Version };
+        h.Upload(m);
         m.BackendHandle = h;
         RaylibGpu.Track(h);
-        return h.Mesh;
+        return h;
     }
 
-    /// <summary>
-    /// Copies the mesh into raylib's buffers (allocated by raylib, which frees them). Indices are
-    /// 16-bit there, so bigger meshes go up as plain triangle lists.
-    /// </summary>
-    private static unsafe Raylib_cs.Mesh Upload(Mesh m)
+    /// <summary>Draws one sub-mesh with the program in use.</summary>
+    public void Draw(int subMesh)
     {
-        bool indexed = m.Vertices.Length <= ushort.MaxValue;
-        int tris = m.Indices.Length / 3;
-        int vcount = indexed ? m.Vertices.Length : tris * 3;
-        var rm = new Raylib_cs.Mesh { VertexCount = vcount, TriangleCount = tris };
-        rm.Vertices = (float*)RL.MemAlloc((uint)(vcount * 3 * sizeof(float)));
-        rm.Normals = (float*)RL.MemAlloc((uint)(vcount * 3 * sizeof(float)));
-        rm.TexCoords = (float*)RL.MemAlloc((uint)(vcount * 2 * sizeof(float)));
-        bool hasColors = m.Colors != null && m.Colors.Length == m.Vertices.Length;
-        if (hasColors) rm.Colors = (byte*)RL.MemAlloc((uint)(vcount * 4));
-        bool hasN = m.Normals.Length == m.Vertices.Length;
-        bool hasUV = m.UV.Length == m.Vertices.Length;
+        if ((uint)subMesh >= (uint)Ranges.Length) return;
+        var (start, count) = Ranges[subMesh];
+        if (count < 3) return;
+        Rlgl.EnableVertexArray(Vao);
+        if (Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+        else Rlgl.DrawVertexArray(start, count);
+        Rlgl.DisableVertexArray();
+    }
 
-        void Put(int dst, int src)
+    private void Upload(Mesh m)
+    {
+        int n = m.Vertices.Length;
+        Indexed = n <= ushort.MaxValue;
+        Skinned = m.IsSkinned;
+        Ranges = new (int, int)[m.SubMeshCount];
+        int total = 0;
+        for (int s = 0; s < m.SubMeshCount; s++)
         {
-            var v = m.Vertices[src];
-            rm.Vertices[dst * 3] = v.X; rm.Vertices[dst * 3 + 1] = v.Y; rm.Vertices[dst * 3 + 2] = v.Z;
-            var n = hasN ? m.Normals[src] : Vector3.UnitY;
-            rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = n.Z;
-            var t = hasUV ? m.UV[src] : Vector2.Zero;
-            rm.TexCoords[dst * 2] = t.X; rm.TexCoords[dst * 2 + 1] = t.Y;
-            if (hasColors)
+            int count = m.GetIndices(s).Length / 3 * 3;
+            Ranges[s] = (total, count);
+            total += count;
+        }
+        // Unindexed meshes repeat each corner's vertex; indexed ones keep the vertices as they are.
+        int vcount = Indexed ? n : total;
+        var order = new int[vcount];
+        if (Indexed) for (int i = 0; i < n; i++) order[i] = i;
+        else
+        {
+            int k = 0;
+            for (int s = 0; s < m.SubMeshCount; s++)
             {
-                var c = m.Colors![src];
-                rm.Colors[dst * 4] = c.R8; rm.Colors[dst * 4 + 1] = c.G8; rm.Colors[dst * 4 + 2] = c.B8; rm.Colors[dst * 4 + 3] = c.A8;
+                var list = m.GetIndices(s);
+                for (int i = 0; i < Ranges[s].Count; i++) order[k++] = (uint)list[i] < (uint)n ? list[i] : 0;
             }
         }
 
-        if (indexed)
+        Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(Vao);
+        bool hasN = m.Normals.Length == n, hasUV = m.UV.Length == n, hasC = m.Colors?.Length == n;
+        var floats = new float[vcount * 4];
+        for (int i = 0; i < vcount; i++) { var v = m.Vertices[order[i]]; floats[i * 3] = v.X; floats[i * 3 + 1] = v.Y; floats[i * 3 + 2] = v.Z; }
+        Attribute(0, floats, vcount * 3, 3);
+        for (int i = 0; i < vcount; i++) { var t = hasUV ? m.UV[order[i]] : Vector2.Zero; floats[i * 2] = t.X; floats[i * 2 + 1] = t.Y; }
+        Attribute(1, floats, vcount * 2, 2);
+        for (int i = 0; i < vcount; i++) { var t = hasN ? m.Normals[order[i]] : Vector3.UnitY; floats[i * 3] = t.X; floats[i * 3 + 1] = t.Y; floats[i * 3 + 2] = t.Z; }
+        Attribute(2, floats, vcount * 3, 3);
+        var colors = new byte[vcount * 4];
+        for (int i = 0; i < vcount; i++)
         {
-            for (int i = 0; i < vcount; i++) Put(i, i);
-            rm.Indices = (ushort*)RL.MemAlloc((uint)(tris * 3 * sizeof(ushort)));
-            for (int i = 0; i < tris * 3; i++) rm.Indices[i] = (ushort)m.Indices[i];
+            var c = hasC ? m.Colors![order[i]] : Color.White;
+            colors[i * 4] = c.R8; colors[i * 4 + 1] = c.G8; colors[i * 4 + 2] = c.B8; colors[i * 4 + 3] = c.A8;
         }
-        else
+        fixed (byte* p = colors) _buffers.Add(Rlgl.LoadVertexBuffer(p, colors.Length, false));
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(3);
+        if (Skinned)
         {
-            for (int i = 0; i < tris * 3; i++) Put(i, m.Indices[i]);
+            for (int i = 0; i < vcount; i++)
+            {
+                var w = m.BoneWeights[order[i]];
+                floats[i * 4] = w.Bone0; floats[i * 4 + 1] = w.Bone1; floats[i * 4 + 2] = w.Bone2; floats[i * 4 + 3] = w.Bone3;
+            }
+            Attribute(6, floats, vcount * 4, 4);
+            for (int i = 0; i < vcount; i++)
+            {
+                var w = m.BoneWeights[order[i]];
+                floats[i * 4] = w.Weight0; floats[i * 4 + 1] = w.Weight1; floats[i * 4 + 2] = w.Weight2; floats[i * 4 + 3] = w.Weight3;
+            }
+            Attribute(7, floats, vcount * 4, 4);
         }
-        RL.UploadMesh(ref rm, false);
-        return rm;
+        if (Indexed)
+        {
+            var indices = new ushort[Math.Max(1, total)];
+            int k = 0;
+            for (int s = 0; s < m.SubMeshCount; s++)
+            {
+                var list = m.GetIndices(s);
+                for (int i = 0; i < Ranges[s].Count; i++) indices[k++] = (uint)list[i] < (uint)n ? (ushort)list[i] : (ushort)0;
+            }
+            fixed (ushort* p = indices) _buffers.Add(Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false));
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private void Attribute(uint index, float[] data, int count, int size)
+    {
+        fixed (float* p = data) _buffers.Add(Rlgl.LoadVertexBuffer(p, count * sizeof(float), false));
+        Rlgl.SetVertexAttribute(index, size, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
     }
 }
