@@ -106,13 +106,16 @@ public abstract class Renderer : Component, IDrawSource, IDrawable
     /// <summary>Parts the renderer draws, one per sub-mesh.</summary>
     protected virtual int PartCount => 1;
 
-    /// <summary>One item per part whose material slot is filled, in that material's queue.</summary>
+    /// <summary>True for renderers whose parts draw with their slot's material, so an empty slot draws nothing.</summary>
+    protected virtual bool PartsNeedMaterials => false;
+
+    /// <summary>One item per part, in the queue of its slot's material.</summary>
     public virtual void CollectDraws(Camera camera, DrawList list)
     {
         int parts = PartCount;
         var position = Owner.Position;
         for (int i = 0; i < parts; i++)
-            if (MaterialAt(i) != null) list.Add(this, i, RenderQueueOf(i), position);
+            if (!PartsNeedMaterials || MaterialAt(i) != null) list.Add(this, i, RenderQueueOf(i), position);
     }
 
     public abstract void Draw(IDrawContext context, int part);
@@ -157,6 +160,7 @@ public sealed class MeshRenderer : Renderer
 
     public override Bounds? LocalBounds => Mesh?.Bounds;
     protected override int PartCount => Mesh?.SubMeshCount ?? 0;
+    protected override bool PartsNeedMaterials => true;
 
     public override void Draw(IDrawContext context, int part)
     {
