@@ -58,7 +58,7 @@ public sealed class ParticleRenderer : Renderer
         var toWorld = Owner.LocalToWorld;
         // Sizes follow the object's scale, so an effect keeps its look under a scaled UI root.
         float scale = MathF.Abs(Owner.LossyScale.X);
-        var tint = Material?.Color ?? Color.White;
+        var tint = SharedMaterial?.Color ?? Color.White;
 
         int tilesX = Math.Max(1, SheetTilesX), tilesY = Math.Max(1, SheetTilesY);
         int frames = tilesX * tilesY;
@@ -93,7 +93,7 @@ public sealed class ParticleRenderer : Renderer
             _vertices[b + 3] = new DrawVertex(centre - ax - ay, new Vector2(u0, v1), color);
         }
 
-        var material = Material;
+        var material = SharedMaterial;
         var blend = material != null && material.Shader.Name.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha;
         context.DrawTriangles(_vertices.AsSpan(0, particles.Length * 4), _indices.AsSpan(0, particles.Length * 6), material?.MainTexture, blend, ClipScissor(material));
     }
@@ -116,7 +116,8 @@ public sealed class ParticleRenderer : Renderer
     /// <summary>The material's clip rectangle as a screen rectangle (pixels from the top-left); none when it does not clip.</summary>
     private static RectF? ClipScissor(Material? material)
     {
-        if (material == null || !material.Vectors.TryGetValue(ClipRectProperty, out var c)) return null;
+        if (material == null || !material.TryGetValue(ClipRectProperty, out var set) || set.Type is not (ShaderPropertyType.Vector or ShaderPropertyType.Color)) return null;
+        var c = set.Vector;
         if (c.X <= -1 && c.Y <= -1 && c.Z >= 1 && c.W >= 1) return null;
         float w = World.Host?.ScreenWidth ?? 1280, h = World.Host?.ScreenHeight ?? 720;
         float x0 = (Math.Clamp(c.X, -1, 1) + 1) * 0.5f * w, x1 = (Math.Clamp(c.Z, -1, 1) + 1) * 0.5f * w;

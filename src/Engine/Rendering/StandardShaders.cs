@@ -216,6 +216,14 @@ public static class StandardShaders
         ShaderProperty.Float(FogAmount, 1),
     };
 
+    private static readonly ShaderProperty[] s_particle =
+    {
+        ShaderProperty.Texture("_MainTex"),
+        ShaderProperty.Color("_Color", Color.White),
+        ShaderProperty.Vector("_ClipRect", new Vector4(-10, -10, 10, 10)),
+        ShaderProperty.Float(FogAmount, 1),
+    };
+
     /// <summary>Material float that scales the fog on it: 0 for sky objects that fog must not hide.</summary>
     public const string FogAmount = "_Fog";
 
@@ -229,6 +237,12 @@ public static class StandardShaders
     /// <summary>Character highlight: lit texture plus a reflection picture ("_MatCap") by view-space normal.</summary>
     public static readonly Shader RoleReflection = new("Vrx/Game/RoleSphereReflection", new[] { new ShaderPass(Fragment(ReflectionBody)) },
         new[] { ShaderProperty.Texture("_MainTex"), ShaderProperty.Color("_Color", Color.White), ShaderProperty.Texture("_MatCap", white: false), ShaderProperty.Float(FogAmount, 1) });
+
+    /// <summary>Billboard particles: texture times vertex colour times "_Color", blended over or added to what is behind.</summary>
+    public static readonly Shader ParticlesAlpha = new("Particles/Alpha Blended",
+        new[] { new ShaderPass(Fragment(TexturedBody)) { Blend = BlendMode.Alpha, DepthWrite = false } }, s_particle, RenderQueues.Transparent);
+    public static readonly Shader ParticlesAdditive = new("Particles/Additive",
+        new[] { new ShaderPass(Fragment(TexturedBody)) { Blend = BlendMode.Additive, DepthWrite = false } }, s_particle, RenderQueues.Transparent);
 
     /// <summary>What UI triangles draw with when they bring no material: texture times vertex colour.</summary>
     public static readonly Shader UI = new("UI/Default", new[] { new ShaderPass(Fragment(TexturedBody)) { Blend = BlendMode.Alpha, DepthWrite = false } },
@@ -263,7 +277,7 @@ public static class StandardShaders
         lock (s_gate)
         {
             if (s_registered) return;
-            foreach (var s in new[] { Unlit, Lit, Transparent, Additive, RoleReflection, UI, SkyboxSixSided, SkyboxGradient, Missing })
+            foreach (var s in new[] { Unlit, Lit, Transparent, Additive, RoleReflection, ParticlesAlpha, ParticlesAdditive, UI, SkyboxSixSided, SkyboxGradient, Missing })
                 Shader.Add(s);
             Volatile.Write(ref s_registered, true);
         }

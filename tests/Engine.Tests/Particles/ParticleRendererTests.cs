@@ -17,9 +17,9 @@ public sealed class ParticleRendererTests
         public BlendMode Blend;
         public RectF? Scissor;
 
-        public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 world) { }
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world, ReadOnlySpan<Matrix4x4> bonePalette = default) { }
 
-        public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, BlendMode blend, RectF? scissor = null)
+        public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, BlendMode blend, RectF? scissor = null, Material? material = null)
         {
             Vertices = vertices.ToArray();
             Indices = indices.Length;
