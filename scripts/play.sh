@@ -79,22 +79,28 @@ for f in "$home/bundles/main/"*; do
 done
 
 pids=()
-# The servers stop on an interrupt (as on Ctrl+C); one that does not is killed after 5 s.
+# The servers stop on an interrupt at once; one that does not is killed after 5 s.
 cleanup() {
+  trap - EXIT INT TERM
+  local began; began=$(date +%s%N)
   for p in "${pids[@]}"; do kill -INT "$p" 2>/dev/null || true; done
   for p in "${pids[@]}"; do
-    for _ in $(seq 1 50); do kill -0 "$p" 2>/dev/null || break; sleep 0.1; done
-    kill -KILL "$p" 2>/dev/null || true
+    for _ in $(seq 1 100); do kill -0 "$p" 2>/dev/null || break; sleep 0.05; done
+    if kill -0 "$p" 2>/dev/null; then echo "play: server $p did not stop; killed" >&2; kill -KILL "$p" 2>/dev/null || true; fi
     wait "$p" 2>/dev/null || true
   done
+  [ "${#pids[@]}" -eq 0 ] || echo "play: servers stopped in $(( ($(date +%s%N) - began) / 1000000 )) ms"
 }
-trap cleanup EXIT INT TERM
+trap cleanup EXIT
+trap 'cleanup; exit 130' INT
+trap 'cleanup; exit 143' TERM
 
 # Starts a server in the background; its address (from its "listening on" line) goes to $addr.
+# A background job of a script ignores SIGINT unless told otherwise; the servers must not.
 addr=""
 start_server() {
   local log="$1"; shift
-  "$@" > "$log" 2>&1 &
+  env --default-signal=INT "$@" > "$log" 2>&1 &
   local pid=$!
   pids+=("$pid")
   addr=""

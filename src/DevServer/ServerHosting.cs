@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -23,23 +24,46 @@ internal static class ServerHosting
     }
 
     /// <summary>
-    /// Prints the "listening on …" line tests and scripts wait for, then waits for Ctrl+C, a stop
-    /// order or <paramref name="cancellationToken"/>.
+    /// Prints the "listening on …" line tests and scripts wait for, then waits for SIGINT (Ctrl+C),
+    /// SIGTERM, a stop order or <paramref name="cancellationToken"/>; the caller then shuts down.
     /// </summary>
     public static async Task<int> RunUntilStopped(string address, CancellationToken cancellationToken, CancellationToken stopping = default)
     {
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stopping);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            // Keep the line's form: callers read the address from it.
-            Console.Out.WriteLine("listening on " + address);
-            Console.Out.Flush();
-            try { await Task.Delay(Timeout.Infinite, stop.Token); }
-            catch (OperationCanceledException) { }
-        }
-        finally { Console.CancelKeyPress -= onCancel; }
+        using var signals = StopOnSignals(stop);
+        // Keep the line's form: callers read the address from it.
+        Console.Out.WriteLine("listening on " + address);
+        Console.Out.Flush();
+        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        catch (OperationCanceledException) { }
         return 0;
+    }
+
+    /// <summary>
+    /// SIGINT and SIGTERM cancel <paramref name="stop"/> instead of ending the process, so the
+    /// server closes its sockets first. A SIGINT its parent set to be ignored (a background job of
+    /// a script) stays ignored: the runtime keeps that choice.
+    /// </summary>
+    private static IDisposable StopOnSignals(CancellationTokenSource stop)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    try { stop.Cancel(); } catch (ObjectDisposedException) { }
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
 }

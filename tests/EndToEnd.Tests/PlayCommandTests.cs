@@ -70,6 +70,16 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.DoesNotContain(Hook + "pressed OK", second.Output);
         Assert.Contains(Hook + "Main ran", second.Output);
         Assert.Equal(";2;txt/update_notes", Preferences()["LOCAL_UPDATE_RES_LIST_INFO_KEY"]);
+        foreach (var run in new[] { first, second }) AssertServersStoppedAtOnce(run);
+    }
+
+    /// <summary>The servers end on the play command's interrupt, not on its kill after a time-out.</summary>
+    private static void AssertServersStoppedAtOnce(GameProcess.Result run)
+    {
+        var stopped = System.Text.RegularExpressions.Regex.Match(run.Output, @"play: servers stopped in (\d+) ms");
+        Assert.True(stopped.Success, "no stop line\n" + run);
+        Assert.DoesNotContain("did not stop", run.Errors);
+        Assert.True(int.Parse(stopped.Groups[1].Value) < 2000, stopped.Value);
     }
 
     private static List<string> Captions(string output) =>

@@ -62,6 +62,11 @@ public sealed partial class QbServerProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    public int Id => _process.Id;
+
+    /// <summary>True when it ended within <paramref name="timeout"/>.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
     /// <summary>Everything it printed so far.</summary>
     public string Output
     {
@@ -91,7 +96,7 @@ public sealed partial class QbServerProcess : IDisposable
         if (m.Success) _url.TrySetResult(m.Groups[1].Value);
     }
 
-    [GeneratedRegex(@"listening on (http://\S+)")]
+    [GeneratedRegex(@"listening on ((?:http://)?\S+)")]
     private static partial Regex ListeningLine();
 
     public void Dispose()
