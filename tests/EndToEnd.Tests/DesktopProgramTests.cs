@@ -57,6 +57,15 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
         Assert.Contains("--headless", run.Errors);
     }
 
+    [Fact]
+    public void A_display_that_resets_when_the_probe_leaves_still_gets_its_window()
+    {
+        using var resetting = new ResettingDisplay(_x);
+        var run = GameProcess.Run(resetting.Display, Timeout, "--frames", "3", "--data", _dir["data"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(0, resetting.Refused);
+    }
+
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--frames")]

@@ -41,13 +41,13 @@ public sealed class WindowHost : IGameHost, IDisposable
     public WindowHost(WindowOptions? options = null, bool resetWorld = true)
     {
         _options = options ?? new WindowOptions();
-        if (DisplayProbe.Problem() is { } problem) throw new WindowHostException(problem);
+        if (DisplayProbe.Check(out var display) is { } problem) throw new WindowHostException(problem);
 
         RaylibLog.Quiet();
         var flags = ConfigFlags.Msaa4xHint;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        using (display) RL.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
         if (!RL.IsWindowReady())
             throw new WindowHostException($"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (is the X server running, with OpenGL 3.3?)");
         _open = true;
