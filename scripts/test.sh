@@ -13,7 +13,8 @@ if ! dotnet build Quennbrook.slnx -c Release -nologo -v:q; then
   exit 1
 fi
 
-results="$root/artifacts/test-results"
+# Builds go under QB_ARTIFACTS when it is set (Directory.Build.props); the results beside them.
+results="${QB_ARTIFACTS:-$root/artifacts}/test-results"
 rm -rf "$results"
 dotnet test Quennbrook.slnx -c Release --no-build -nologo \
   --logger "trx" --logger "console;verbosity=minimal" --results-directory "$results"

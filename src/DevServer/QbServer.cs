@@ -1,3 +1,4 @@
+using Quennbrook.CommandLine;
 using Quennbrook.DevServer.Commands;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -7,25 +8,12 @@ namespace Quennbrook.DevServer;
 /// <summary>The local servers' command line: one command per server mode.</summary>
 public static class QbServer
 {
-    public static int Run(string[] args, IAnsiConsole? console = null)
-    {
-        console ??= AnsiConsole.Console;
-        var app = new CommandApp();
-        app.Configure(config =>
-        {
-            config.SetApplicationName("qbserver");
-            config.Settings.Console = console;
-            config.Settings.StrictParsing = true;
-            config.SetExceptionHandler((e, _) =>
-            {
-                if (e is CommandRuntimeException { InnerException: { } inner }) e = inner;
-                bool expected = e is CommandAppException or IOException or ArgumentException or UnauthorizedAccessException
-                    or System.Net.Sockets.SocketException;
-                console.MarkupLine("[red]error:[/] " + Markup.Escape(expected ? e.Message : e.ToString()));
-                return 1;
-            });
-            foreach (var register in CommandList.All) register(config);
-        });
-        return app.Run(args);
-    }
+    /// <summary>Runs one command line: 0 after a clean stop, 1 when the server failed, 2 for a wrong command line.</summary>
+    public static int Run(string[] args, IAnsiConsole? console = null) =>
+        ProgramCommandLine.Run(new CommandApp(), "qbserver", args, IsExpected,
+            config => { foreach (var register in CommandList.All) register(config); }, console);
+
+    private static bool IsExpected(Exception e) =>
+        e is CommandAppException or IOException or ArgumentException or UnauthorizedAccessException
+            or System.Net.Sockets.SocketException;
 }

@@ -1,5 +1,7 @@
+using Quennbrook.CommandLine;
 using Quennbrook.Engine;
 using Quennbrook.Game;
+using Spectre.Console.Cli;
 
 return GameProgram.Run(args);
 
@@ -12,32 +14,28 @@ namespace Quennbrook.Game
 
         private static Options s_options = new();
 
-        public static int Run(string[] args)
-        {
-            Options options;
-            try { options = Options.Parse(args); }
-            catch (ArgumentException e)
-            {
-                Console.Error.WriteLine($"quennbrook: {e.Message}");
-                Console.Error.WriteLine(Options.Usage);
-                return 2;
-            }
-            if (options.Help)
-            {
-                Console.WriteLine(Options.Usage);
-                return 0;
-            }
-            if (options.DataDir != null) AppPaths.PersistentDataPath = options.DataDir;
-            try { _ = AppPaths.PersistentDataPath; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"quennbrook: the data folder cannot be created: {e.Message}");
-                return 1;
-            }
+        public static int Run(string[] args) =>
+            ProgramCommandLine.Run(new CommandApp<PlayCommand>(), "quennbrook", args,
+                e => e is IOException or UnauthorizedAccessException,
+                _ => { });
 
-            if (options.Reachability is { } reach) DeviceInfo.InternetReachability = reach;
-            s_options = options;
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        /// <summary>The program's one command: open the splash scene and run.</summary>
+        private sealed class PlayCommand : Command<Options>
+        {
+            public override int Execute(CommandContext context, Options options, CancellationToken cancellationToken)
+            {
+                if (options.DataDir != null) AppPaths.PersistentDataPath = options.DataDir;
+                try { _ = AppPaths.PersistentDataPath; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    ProgramCommandLine.Error($"the data folder cannot be created: {e.Message}");
+                    return ProgramCommandLine.Failure;
+                }
+
+                if (options.Reachability is { } reach) DeviceInfo.InternetReachability = reach;
+                s_options = options;
+                return options.Headless ? RunHeadless(options) : RunWindow(options);
+            }
         }
 
         private static int RunWindow(Options options)
@@ -49,8 +47,8 @@ namespace Quennbrook.Game
             }
             catch (WindowHostException e)
             {
-                Console.Error.WriteLine($"quennbrook: {e.Message}");
-                return 1;
+                ProgramCommandLine.Error(e.Message);
+                return ProgramCommandLine.Failure;
             }
             using (host)
             {
@@ -61,7 +59,7 @@ namespace Quennbrook.Game
 
         private static int RunHeadless(Options options)
         {
-            if (options.Screenshot != null) Console.Error.WriteLine("quennbrook: --screenshot needs a window; ignored with --headless");
+            if (options.Screenshot != null) ProgramCommandLine.Warn("--screenshot needs a window; ignored with --headless");
             var host = new HeadlessHost();
             if (!StartGame()) return 1;
             var frameTimer = System.Diagnostics.Stopwatch.StartNew();
@@ -101,7 +99,7 @@ namespace Quennbrook.Game
                 if (s_options.AnyTestHook) TestAutomation.Install(s_options);
                 return true;
             }
-            Console.Error.WriteLine($"quennbrook: the splash scene '{SplashScene}' is missing from {AppPaths.DataPath}");
+            ProgramCommandLine.Error($"the splash scene '{SplashScene}' is missing from {AppPaths.DataPath}");
             return false;
         }
     }

@@ -24,4 +24,7 @@ public static class ToolConsole
     }
 
     public static void Info(string text) => Current.MarkupLine(Markup.Escape(text));
+
+    /// <summary>A "warning: …" line on standard error.</summary>
+    public static void Warn(string text) => Quennbrook.CommandLine.ProgramCommandLine.Warn(text);
 }

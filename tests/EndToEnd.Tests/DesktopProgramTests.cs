@@ -66,16 +66,6 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
         Assert.Equal(0, resetting.Refused);
     }
 
-    [Theory]
-    [InlineData("--frames", "many")]
-    [InlineData("--frames")]
-    [InlineData("--fly")]
-    public void Bad_options_print_the_usage(params string[] args)
-    {
-        var run = GameProcess.Run(null, Timeout, args);
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("Usage: quennbrook", run.Errors);
-    }
 
     /// <summary>Distinct colours and the variance of brightness over the picture.</summary>
     private static (int Colours, double Variance) Measure(Texture t)

@@ -72,7 +72,7 @@ public sealed class PublishCommand : Command<PublishCommand.Settings>
         var settings = s.LoadSettings();
         string? keyFile = s.Key ?? Environment.GetEnvironmentVariable(KeyFiles.ENV_SIGNING_KEY_FILE);
         using var key = keyFile is { Length: > 0 } ? KeyFiles.Load(keyFile) : null;
-        if (key == null) ToolConsole.Info("warning: no signing key; the packs are published unsigned and clients with a public key will refuse them");
+        if (key == null) ToolConsole.Warn("no signing key; the packs are published unsigned and clients with a public key will refuse them");
 
         string bundles = s.Content;
         string? staging = null;
