@@ -316,7 +316,8 @@ public sealed class ParticleSystem : Component
                         if (at > end + eps) break;
                         _burstFired[b]++;
                         float age = remaining - MathF.Max(0f, at - start);
-                        for (int k = 0; k < burst.Count; k++) Spawn(frame, age);
+                        int n = Math.Min(burst.Count, _particles.Length - _count);
+                        for (int k = 0; k < n; k++) Spawn(frame, age);
                     }
                 }
 
@@ -325,8 +326,10 @@ public sealed class ParticleSystem : Component
                 {
                     double before = _rateCarry;
                     double after = before + (double)rate * segment;
-                    int whole = (int)Math.Floor(after + 1e-4);
-                    for (int k = 1; k <= whole; k++)
+                    double whole = Math.Floor(after + 1e-4);
+                    // Beyond the free slots nothing would be born; the count still moves on.
+                    int n = (int)Math.Min(whole, _particles.Length - _count);
+                    for (int k = 1; k <= n; k++)
                     {
                         // The moment the running count reached k.
                         float at = start + (float)((k - before) / rate);

@@ -225,6 +225,13 @@ public sealed class ParticleSystemTests : IDisposable
         Run(1f, 0.05f);
         Assert.Equal(3, ps.ParticleCount);
         var p = ps.Particles[0];
+
+        // Far more than fits, per second and at once: the maximum, still.
+        var flood = Plain(rate: 1e12f, lifetime: 2, new ParticleBurst(0, int.MaxValue));
+        flood.MaxParticles = 3;
+        flood.Play();
+        _host.Step(0.05f);
+        Assert.Equal(3, flood.ParticleCount);
         Assert.Equal(1f, p.Size, 4);
         Assert.Equal(45f, p.Rotation);
         Assert.Equal((1f, 0.5f, 0f), (p.Color.R, p.Color.G, p.Color.B));
