@@ -15,16 +15,15 @@ public sealed class SplashTitle : Component
     {
         int w = World.Host?.ScreenWidth ?? 1280;
         int h = World.Host?.ScreenHeight ?? 720;
-        // The default font is about 0.6 of its size wide per letter.
-        float width = text.Length * fontSize * 0.6f;
-        float x = (w - width) / 2, y = h * 0.14f;
-        gui.Label(new RectF(x + 3, y + 3, width + 8, fontSize + 8), text, shadow, fontSize);
-        gui.Label(new RectF(x, y, width + 8, fontSize + 8), text, color, fontSize);
+        var size = ScreenGui.MeasureLabel(text, fontSize);
+        float x = MathF.Round((w - size.X) / 2), y = h * 0.14f;
+        gui.Label(new RectF(x + 3, y + 3, size.X + 8, size.Y + 8), text, shadow, fontSize);
+        gui.Label(new RectF(x, y, size.X + 8, size.Y + 8), text, color, fontSize);
         if (subtitle.Length > 0)
         {
             int small = Math.Max(10, fontSize / 3);
-            float sw = subtitle.Length * small * 0.6f;
-            gui.Label(new RectF((w - sw) / 2, y + fontSize + 12, sw + 8, small + 6), subtitle, color, small);
+            var sub = ScreenGui.MeasureLabel(subtitle, small);
+            gui.Label(new RectF(MathF.Round((w - sub.X) / 2), y + size.Y + 8, sub.X + 8, sub.Y + 6), subtitle, color, small);
         }
     }
 }

@@ -96,6 +96,9 @@ public sealed class ParticleSystem : Component
     /// <summary>A new seed at every play (the default); off, every play repeats the run of <see cref="RandomSeed"/>.</summary>
     public bool AutoRandomSeed { get; set; } = true;
 
+    /// <summary>A looping system starts as if it had already run one whole cycle (and skips the start delay).</summary>
+    public bool Prewarm { get; set; }
+
     /// <summary>Play when the object becomes active.</summary>
     public bool PlayOnStart { get; set; } = true;
 
@@ -162,6 +165,14 @@ public sealed class ParticleSystem : Component
         _random.Reset(_seedInUse);
         _emitting = true;
         _state = State.Playing;
+        if (Prewarm && Loop)
+        {
+            _delayLeft = 0;
+            // Whole steps of about a thirtieth of a second that add up to the cycle.
+            int steps = Math.Max(1, (int)MathF.Ceiling(_duration * 30f - 1e-3f));
+            float step = _duration / steps / MathF.Max(1e-3f, SimulationSpeed);
+            for (int i = 0; i < steps; i++) Advance(step);
+        }
     }
 
     /// <summary>Freezes the particles where they are; <see cref="Play"/> resumes.</summary>

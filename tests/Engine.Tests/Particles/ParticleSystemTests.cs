@@ -115,6 +115,15 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(0, ps.ParticleCount);
         Assert.True(ps.IsPlaying);
 
+        var warm = Plain(rate: 10, lifetime: 10);
+        warm.Duration = 2;
+        warm.Loop = true;
+        warm.StartDelay = 5;
+        warm.Prewarm = true;
+        warm.Play();
+        Assert.Equal(20, warm.ParticleCount); // one whole cycle already, the delay skipped
+        Assert.Equal(0f, warm.Time, 3);
+
         ps.Stop();
         Assert.True(ps.IsStopped && !ps.IsAlive);
         Assert.Equal(0f, ps.Time);
