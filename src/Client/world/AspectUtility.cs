@@ -53,6 +53,8 @@ public sealed class AspectUtility : Component
         int w = W, h = H;
         // A minimised window has no size to fit; keep the last layout.
         if (w <= 0 || h <= 0) return;
+        // A portrait screen counts as turned here too, as the fitting below measures it.
+        if (landscapeModeOnly && !Screen.IsLandscape && h > w) (w, h) = (h, w);
         if (w * maxAspectRatio.Y > maxAspectRatio.X * h) _wantedAspectRatio = maxAspectRatio.X / maxAspectRatio.Y;
         else if (minAspectRatio.X * h > minAspectRatio.Y * w) _wantedAspectRatio = minAspectRatio.X / minAspectRatio.Y;
         else _wantedAspectRatio = (float)w / h;
@@ -72,8 +74,7 @@ public sealed class AspectUtility : Component
         int w = W, h = H;
         if (cam is not { IsDestroyed: false } || w <= 0 || h <= 0) return;
         float current = (float)w / h;
-        // A desktop window has no orientation of its own: taller than wide is portrait.
-        if (h > w && _landscapeModeOnly) current = (float)h / w;
+        if (!Screen.IsLandscape && h > w && _landscapeModeOnly) current = (float)h / w;
         if (Truncate2(current) == Truncate2(wantedAspectRatio))
         {
             cam.Viewport = new RectF(0, 0, 1, 1);
@@ -132,10 +133,10 @@ public sealed class AspectUtility : Component
 
     private static RectF View => cam is { IsDestroyed: false } c ? c.Viewport : new RectF(0, 0, 1, 1);
 
-    public static int screenWidth => (int)(View.Width * W);
-    public static int screenHeight => (int)(View.Height * H);
-    public static int xOffset => (int)(View.X * W);
-    public static int yOffset => (int)(View.Y * H);
+    public static int screenWidth => Pixels(View.Width * W);
+    public static int screenHeight => Pixels(View.Height * H);
+    public static int xOffset => Pixels(View.X * W);
+    public static int yOffset => Pixels(View.Y * H);
     public static RectF screenRect => new(View.X * W, View.Y * H, View.Width * W, View.Height * H);
 
     public static Vector3 mousePosition
@@ -158,7 +159,10 @@ public sealed class AspectUtility : Component
         }
     }
 
-    private static float Truncate2(float ratio) => (int)(ratio * 100) / 100f;
+    private static float Truncate2(float ratio) => (int)(ratio * 100 + 1e-3f) / 100f;
+
+    // Whole pixels, truncated; the small allowance keeps a float's 79.9997 from losing the 80th pixel.
+    private static int Pixels(float v) => (int)(v + 1e-3f);
 
     /// <summary>Tests: no instance, no cameras remembered.</summary>
     internal static void ResetForTests()

@@ -194,26 +194,26 @@ public abstract class AsynPhalanx<T, D> : Component where T : Component, IAsynPh
     public void AlignMiddle()
     {
         Home();
-        Owner.LocalPosition = _homePosition with { X = _homePosition.X - spacing.X * (UsedColumns - 1) / 2f };
+        Owner.LocalPosition = Owner.LocalPosition with { X = _homePosition.X - spacing.X * (UsedColumns - 1) / 2f };
     }
 
     public void AlignRight()
     {
         Home();
-        Owner.LocalPosition = _homePosition with { X = _homePosition.X - spacing.X * (UsedColumns - 1) };
+        Owner.LocalPosition = Owner.LocalPosition with { X = _homePosition.X - spacing.X * (UsedColumns - 1) };
     }
 
     /// <summary>Centred across the rows the cells occupy.</summary>
     public void AlignCenter()
     {
         Home();
-        Owner.LocalPosition = _homePosition with { Y = _homePosition.Y - spacing.Y * (UsedRows - 1) / 2f };
+        Owner.LocalPosition = Owner.LocalPosition with { Y = _homePosition.Y - spacing.Y * (UsedRows - 1) / 2f };
     }
 
     public void AlignBottom()
     {
         Home();
-        Owner.LocalPosition = _homePosition with { Y = _homePosition.Y - spacing.Y * (UsedRows - 1) };
+        Owner.LocalPosition = Owner.LocalPosition with { Y = _homePosition.Y - spacing.Y * (UsedRows - 1) };
     }
 
     // What the cells fill of the lattice in its fill order; an empty grid counts as one cell so it stays home.

@@ -23,6 +23,7 @@ public sealed class HeroAnimationCamera : Component
 
     private Camera? _heroCamera;
     private RenderTexture? _texture;
+    private TextureWidget? _shownBy;
 
     /// <summary>The first camera among the descendants, found on first use.</summary>
     public Camera? heroCamera => _heroCamera is { IsDestroyed: false } ? _heroCamera : _heroCamera = Owner.FindInChildren<Camera>(includeInactive: true);
@@ -57,14 +58,17 @@ public sealed class HeroAnimationCamera : Component
     protected override void OnStarted()
     {
         if (_texture == null || Owner.Parent?.Get<TextureWidget>() is not { } ui) return;
+        _shownBy = ui;
         if (!isUseMarkMat) ui.Texture = _texture;
     }
 
     protected override void OnDestroyed()
     {
-        if (heroCamera is { IsDestroyed: false } cam && cam.TargetTexture == _texture) cam.TargetTexture = null;
+        // The camera may go with this object's children first; it still lets go of the texture.
+        if (_heroCamera != null && _heroCamera.TargetTexture == _texture) _heroCamera.TargetTexture = null;
+        if (_shownBy != null && _shownBy.Texture == _texture) _shownBy.Texture = null;
+        _shownBy = null;
         RenderTexture.ReleaseTemporary(_texture);
         _texture = null;
-        if (Owner.Parent?.Get<TextureWidget>() is { } ui) ui.Texture = null;
     }
 }

@@ -149,6 +149,23 @@ public sealed class Scene : Component
 
     public bool IsIphoneXDevice() => false;
 
+    /// <summary>The main camera at the target raised by <paramref name="fPosOffsetY"/>, turned to (x, y) degrees, then moved back along its view by <paramref name="fDistance"/>.</summary>
+    public static void SetMainCameraLookatTarget(SceneObject? target, float fPosOffsetY, float fAngleX, float fAngleY, float fDistance)
+    {
+        if (target == null || target.IsDestroyed || s_instance?.mainCamera is not { IsDestroyed: false } cam) return;
+        var t = cam.Owner;
+        s_vec3Value = target.Position;
+        s_vec3Value.Y += fPosOffsetY;
+        t.Position = s_vec3Value;
+        t.EulerAngles = new Vector3(fAngleX, fAngleY, 0);
+        t.Position += t.TransformDirection(s_vec3Back) * fDistance;
+        s_quatValue = t.Rotation;
+    }
+
+    public static void EnableCameraOpreate(bool val) => CameraZoom.Enable(val);
+
+    public void CameraResetDefault() => CameraZoom.CameraResetDefault();
+
     /// <summary>Tests: forgets the live controller and the input counter.</summary>
     internal static void ResetForTests()
     {

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quennbrook.Engine;
+
+namespace Quennbrook.Client.Tests.WorldScene;
+
+public sealed class GridBuilderTests
+{
+    private readonly HeadlessHost _host = new();
+
+    private static (AsynPhalanx Grid, SceneObject Template) Grid(bool rowFirst = true)
+    {
+        var parent = new SceneObject("Bag");
+        var template = new SceneObject("Cell", parent) { LocalPosition = new Vector3(10, 20, 0) };
+        var grid = parent.Add<AsynPhalanx>();
+        grid.template = template;
+        grid.isRowFirst = rowFirst;
+        template.SetActive(false);
+        return (grid, template);
+    }
+
+    private static object?[] Records(int n) => Enumerable.Range(0, n).Select(i => (object?)("r" + i)).ToArray();
+
+    private static string[] Names(AsynPhalanx g) => g.items.Select(i => i.Name).ToArray();
+
+    private static object?[] Data(AsynPhalanx g) => g.items.Select(i => i.Get<AsynPhalanxItem>()!.data).ToArray();
+
+    [Fact]
+    public void Ten_records_in_a_four_by_four_grid_fill_three_rows_row_first()
+    {
+        var (g, _) = Grid();
+        g.Build(4, 4, Records(10));
+        Assert.Equal(10, g.items.Count);
+        Assert.Equal("Cell_0_0", g.items[0].Name);
+        Assert.Equal("Cell_2_1", g.items[9].Name);
+        Assert.Equal(new Vector3(10 + 100, 20 - 200, 0), g.items[9].LocalPosition);
+        Assert.Equal(Records(10), Data(g));
+        Assert.All(g.items, c => Assert.True(c.ActiveSelf));
+
+        var (cols, _) = Grid(rowFirst: false);
+        cols.Build(4, 4, Records(6));
+        Assert.Equal("Cell_1_1", cols.items[5].Name); // index 5 = row 1 + column 1 × 4
+    }
+
+    [Fact]
+    public void Refreshes_reuse_cells_destroying_the_surplus_or_building_only_the_missing()
+    {
+        var (g, _) = Grid();
+        g.Build(4, 4, Records(10));
+        var first = g.items.ToArray();
+        g.Build(4, 4, Records(3).Reverse().ToArray());
+        _host.Step();
+        Assert.Equal(first[..3], g.items);
+        Assert.All(first[3..], c => Assert.True(c.IsDestroyed));
+        Assert.Equal(new object?[] { "r2", "r1", "r0" }, Data(g));
+
+        var (small, _) = Grid();
+        small.Build(4, 4, Records(2));
+        small.Build(4, 4, Records(6));
+        Assert.Equal(new[] { "Cell_0_0", "Cell_0_1", "Cell_0_2", "Cell_0_3", "Cell_1_0", "Cell_1_1" }, Names(small));
+        Assert.Equal(Records(6), Data(small));
+
+        small.Build(4, 4, Array.Empty<object?>());
+        _host.Step();
+        Assert.Empty(small.items);
+    }
+
+    [Fact]
+    public void A_batched_build_pauses_after_each_batch_past_the_first_cells_and_a_newer_build_stops_it()
+    {
+        var (g, _) = Grid();
+        g.asynCount = 2;
+        g.firstCount = 4;
+        g.asynTime = 0.2f;
+        g.Build(4, 4, Records(10));
+        var counts = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step(0.05f);
+            if (counts.Count == 0 || counts[^1] != g.items.Count) counts.Add(g.items.Count);
+        }
+        // Built in one go up to the 4th cell, then two at a time after each pause.
+        Assert.Equal(new[] { 4, 6, 8, 10 }, counts);
+
+        var (h, _) = Grid();
+        h.asynCount = 2;
+        h.firstCount = 0;
+        h.asynTime = 0.2f;
+        h.Build(4, 4, Records(10));
+        _host.Step(0.05f);
+        Assert.Equal(2, h.items.Count);
+        h.asynCount = 0;
+        h.Build(4, 4, Records(5)); // at once: the old build must not add more
+        Assert.Equal(5, h.items.Count);
+        for (int i = 0; i < 40; i++) _host.Step(0.05f);
+        Assert.Equal(5, h.items.Count);
+        Assert.Equal(Records(5), Data(h));
+    }
+
+    [Fact]
+    public void Alignment_keeps_one_home_and_centres_on_the_cells_used()
+    {
+        var (g, _) = Grid();
+        g.Owner.LocalPosition = new Vector3(500, 300, 0);
+        g.Build(4, 4, Records(6)); // two rows, four columns
+        g.AlignMiddle();
+        g.AlignMiddle();
+        Assert.Equal(new Vector3(500 - 150, 300, 0), g.Owner.LocalPosition);
+        g.AlignCenter();
+        Assert.Equal(new Vector3(500 - 150, 300 - 50, 0), g.Owner.LocalPosition);
+        g.AlignRight();
+        g.AlignBottom();
+        Assert.Equal(new Vector3(200, 200, 0), g.Owner.LocalPosition);
+        g.AlignHomePosition();
+        Assert.Equal(new Vector3(500, 300, 0), g.Owner.LocalPosition);
+
+        // One row of three: nothing to centre vertically.
+        g.Build(4, 4, Records(3));
+        g.AlignCenter();
+        Assert.Equal(300, g.Owner.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void The_scripts_settings_component_checks_its_template()
+    {
+        var errors = new List<string>();
+        void OnLog(string m, string s, LogKind k) { if (k == LogKind.Error) errors.Add(m); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            new SceneObject("EmptyGrid").Add<LuaAsynPhalanx>();
+            Assert.Equal(new[] { "EmptyGrid  template 预设丢失关联！" }, errors);
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+    }
+}
