@@ -31,7 +31,7 @@ function qb.wrapmulti(f)
   return function(...) return check(f(...)) end
 end
 
-function qb.index(methods, getters, tname, itemget)
+function qb.index(methods, getters, tname, itemget, keyget)
   return function(self, k)
     if itemget ~= nil and type(k) == "number" then
       local r, e = itemget(self, k)
@@ -43,6 +43,12 @@ function qb.index(methods, getters, tname, itemget)
     local g = getters[k]
     if g ~= nil then
       local r, e = g(self)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+    -- A dictionary's entries come after its members; a missing key is nil.
+    if keyget ~= nil then
+      local r, e = keyget(self, k)
       if r == MARK then error(e, 2) end
       return r
     end

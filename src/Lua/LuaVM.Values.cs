@@ -216,15 +216,15 @@ public sealed unsafe partial class LuaVM
                 foreach (var x in arr) list.Add(x);
                 return list;
             }
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            if (IsBuildableDictionary(type))
             {
-                var ga = type.GetGenericArguments();
+                var ga = DictionaryTypes(type);
                 var dict = (IDictionary)Activator.CreateInstance(type)!;
                 int t = LuaApi.AbsIndex(L, idx);
                 LuaApi.lua_pushnil(L);
                 while (LuaApi.lua_next(L, t) != 0)
                 {
-                    dict[ToType(L, -2, ga[0])!] = ToType(L, -1, ga[1]);
+                    dict[ToType(L, -2, ga.Key)!] = ToType(L, -1, ga.Value);
                     LuaApi.lua_pop(L, 1);
                 }
                 return dict;
@@ -232,6 +232,18 @@ public sealed unsafe partial class LuaVM
         }
         if (lt == LuaType.LightUserdata && type == typeof(IntPtr)) return LuaApi.lua_touserdata(L, idx);
         throw Mismatch(lt, type);
+    }
+
+    /// <summary>A dictionary type a Lua table can fill: a concrete IDictionary with a parameterless constructor.</summary>
+    internal static bool IsBuildableDictionary(Type type) =>
+        typeof(IDictionary).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null;
+
+    /// <summary>Key and value types of a dictionary type (object when it names none).</summary>
+    internal static (Type Key, Type Value) DictionaryTypes(Type type)
+    {
+        var generic = type.GetInterfaces().Append(type)
+            .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IDictionary<,>));
+        return generic == null ? (typeof(object), typeof(object)) : (generic.GetGenericArguments()[0], generic.GetGenericArguments()[1]);
     }
 
     private static InvalidCastException Mismatch(LuaType lt, Type type, object? obj = null) =>

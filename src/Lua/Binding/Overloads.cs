@@ -158,7 +158,8 @@ internal static class Overloads
                 if (t == typeof(LuaTableRef)) return 4;
                 if (Values.LuaValueTypes.Find(t) is { Fields: not null }) return 2;
                 if (t.IsArray) return 3;
-                if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>))) return 3;
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return 3;
+                if (LuaVM.IsBuildableDictionary(t)) return 3;
                 return -1;
             case LuaType.Userdata:
                 int kind = Values.LuaValueTypes.KindAt(L, idx);

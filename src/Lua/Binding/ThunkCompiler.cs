@@ -116,7 +116,7 @@ internal static class ThunkCompiler
     private static bool IsPlainClass(Type t) =>
         t.IsClass && t != typeof(string) && t != typeof(object) && !t.IsArray
         && !typeof(Delegate).IsAssignableFrom(t) && !typeof(LuaReference).IsAssignableFrom(t)
-        && !(t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)));
+        && !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) && !LuaVM.IsBuildableDictionary(t);
 
     private static Expression ReadArg(Type t, int idx, BoundMember member, bool bytes)
     {

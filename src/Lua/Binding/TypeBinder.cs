@@ -12,6 +12,7 @@ internal static unsafe class TypeBinder
     private static readonly int s_itemGet = Thunks.Register("[]", ItemGetThunk);
     private static readonly int s_itemSet = Thunks.Register("[]=", ItemSetThunk);
     private static readonly int s_len = Thunks.Register("__len", LengthThunk);
+    private static readonly int s_keyGet = Thunks.Register("[key]", KeyGetThunk);
 
     /// <summary>Pushes a new metatable for instances of <paramref name="b"/>'s type.</summary>
     public static void BuildMetatable(LuaVM vm, IntPtr L, TypeBinding b)
@@ -21,7 +22,8 @@ internal static unsafe class TypeBinder
 
         PushFunctionTable(vm, L, b.InstanceMethods, wrapped: true);
         bool list = typeof(System.Collections.IList).IsAssignableFrom(b.Type);
-        SetAccessors(vm, L, mt, b.Getters, b.Setters, b.DisplayName, list);
+        bool dict = typeof(System.Collections.IDictionary).IsAssignableFrom(b.Type);
+        SetAccessors(vm, L, mt, b.Getters, b.Setters, b.DisplayName, list, dict);
         if (b.Type.IsValueType) SetCopyGuard(vm, L, mt, b.DisplayName);
         if (list)
         {
@@ -85,12 +87,14 @@ internal static unsafe class TypeBinder
     /// (setters) of the metatable at <paramref name="mt"/>.
     /// </summary>
     private static void SetAccessors(LuaVM vm, IntPtr L, int mt, List<(string Name, int Thunk)> getters,
-        List<(string Name, int Thunk)> setters, string displayName, bool indexed = false)
+        List<(string Name, int Thunk)> setters, string displayName, bool indexed = false, bool keyed = false)
     {
         PushFunctionTable(vm, L, getters, wrapped: false);
         LuaApi.PushString(L, displayName);
         if (indexed) Thunks.PushClosure(vm, L, s_itemGet);
-        vm.CallFactory(index: true, nargs: indexed ? 4 : 3);
+        else if (keyed) LuaApi.lua_pushnil(L);
+        if (keyed) Thunks.PushClosure(vm, L, s_keyGet);
+        vm.CallFactory(index: true, nargs: keyed ? 5 : indexed ? 4 : 3);
         LuaApi.RawSetField(L, mt, "__index");
         PushFunctionTable(vm, L, setters, wrapped: false);
         LuaApi.PushString(L, displayName);
@@ -207,6 +211,18 @@ internal static unsafe class TypeBinder
         try { list[i] = vm.ToType(L, 3, elem); }
         catch (InvalidCastException e) { throw new LuaArgumentException($"[]=: {e.Message}"); }
         return 0;
+    }
+
+    /// <summary>A dictionary's entry by key (after its members): nil when it has none.</summary>
+    private static int KeyGetThunk(LuaVM vm, IntPtr L)
+    {
+        if (!vm.TryGetObject(L, 1, out var o) || o is not System.Collections.IDictionary dict) throw new LuaArgumentException("[key]: not a dictionary");
+        var (keyType, _) = LuaVM.DictionaryTypes(dict.GetType());
+        object? key;
+        try { key = vm.ToType(L, 2, keyType); }
+        catch (InvalidCastException) { key = null; }
+        vm.PushValue(L, key != null && dict.Contains(key) ? dict[key] : null);
+        return 1;
     }
 
     private static int LengthThunk(LuaVM vm, IntPtr L)

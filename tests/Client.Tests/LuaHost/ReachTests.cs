@@ -1,0 +1,85 @@
+using Quennbrook.Client.Tests.Shell;
+
+namespace Quennbrook.Client.Tests.LuaHost;
+
+/// <summary>The game booted headless once; its VM is the one the scripts run in.</summary>
+public sealed class BootedGame : IDisposable
+{
+    public BootedGame()
+    {
+        UserConfig.ResetInstance();
+        Env = new BootEnv();
+        VM = Env.Boot().Owner.Get<LuaClientVRX>()?.VM ?? throw new Xunit.Sdk.XunitException("no Lua client after boot");
+    }
+
+    public BootEnv Env { get; }
+
+    public Quennbrook.Lua.LuaVM VM { get; }
+
+    public void Dispose()
+    {
+        Env.Dispose();
+        UserConfig.ResetInstance();
+        SoundManager.ShutDown();
+    }
+}
+
+/// <summary>
+/// Every class and member the scripts are promised, called from Lua in the booted game. A row is a
+/// class path, a Lua expression (or a chunk with its own return) using a member named for the
+/// scripts, and the tostring of its result.
+/// </summary>
+public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
+{
+    public static readonly TheoryData<string, string, string> Rows = new()
+    {
+        // Shell and configuration.
+        { "GameMain", "GameMain.instance.isQuitting", "false" },
+        { "GameMain", "GameMain.isShowingExitPanel", "false" },
+        { "GameMain", "GameMain.instance:InitBugly()", "nil" },
+        { "GameConfig", "GameConfig.instance.frameRate", "30" },
+        { "GameConfig", "GameConfig.instance.platformId", "0" },
+        { "GameConfig", "GameConfig.instance.loginUrl:match('api.php.*$')", "api.php?s=index/getMmoNewsLoginToken" },
+        { "GameConfig", "GameConfig.instance.uiSize.x", "1280" },
+        { "PlatformData", "GameConfig.instance.platformData.id == PlatformDataEnum.Intranet", "true" },
+        { "PlatformData", "PlatformData.New().productName", "Tessarine" },
+        { "PlatformDataEnum", "PlatformDataEnum.Outernet_Android_test", "2" },
+        { "VersionType", "VersionType.release", "1" },
+        { "AppConst", "AppConst.AppPrefix", "Quennbrook_" },
+        { "AppConst", "AppConst.SocketPort", "0" },
+        { "DevicePerformanceUtil", "DevicePerformanceUtil.SetQualitySettings(2); return DevicePerformanceUtil.GetQualitySettings()", "4" },
+        { "DevicePerformanceLevel", "DevicePerformanceLevel.Mid", "1" },
+        { "QualityLevel", "QualityLevel.Low", "2" },
+        { "UserConfig", "local u = UserConfig.GetInstance(); u:SetConfig('server', '12'); return u:GetValue('server')", "12" },
+        { "UserConfig", "local u = UserConfig.GetInstance(); u.configDic = { music = '1' }; return u.configDic.music .. u:GetValue('music') .. tostring(u.configDic.none)", "11nil" },
+        // Update front end, split packs passed through.
+        { "VersionUpdateBehaviour", "VersionUpdateBehaviour.alertDepth", "121" },
+        { "VersionUpdateBehaviour", "VersionUpdateBehaviour.instance:GetClientVersion() ~= nil", "true" },
+        { "VersionUpdateBehaviour", "VersionUpdateBehaviour.instance:InAppSource('nothing/here')", "false" },
+        // Scenes, scene controller, sound, word filter.
+        { "ResourceLib.SceneLoadMgr", "ResourceLib.SceneLoadMgr.instance:CombineGO(nil)", "nil" },
+        { "Scene", "Scene.instance.uiNameParent.Name", "NamePanel" },
+        { "Scene", "Scene.disableTouch", "false" },
+        { "Scene", "Scene.instance:IsIphoneXDevice()", "false" },
+        { "SoundManager", "SoundManager.instance.musicVolume", "0.5" },
+        { "SoundManager", "SoundManager.instance:GetLastMusic()", "" },
+        { "StringUtil", "StringUtil.ReplaceIllegalWords('hello')", "hello" },
+        // Engine and toolkit types the helpers give.
+        { "Quennbrook.Engine.Camera", "Scene.instance.mainCamera.FieldOfView", "50" },
+        { "Quennbrook.Engine.Material", "Quennbrook.Engine.Material.New():GetFloat('_Alpha', 2)", "2" },
+        { "Quennbrook.Engine.Texture", "Quennbrook.Engine.Texture.New(4, 2).Width", "4" },
+        { "Quennbrook.UI.Panel", "Scene.instance.uiNameParent.Components[0].Depth", "13" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Scripts_reach_it(string classPath, string call, string expected)
+    {
+        var vm = game.VM;
+        using (var cls = vm.GetGlobal(classPath) as Quennbrook.Lua.LuaTableRef)
+            Assert.True(cls != null, classPath + " is not reachable from the scripts");
+        string chunk = call.Contains("return ", StringComparison.Ordinal) ? call : "return " + call;
+        var r = vm.DoString("return tostring((function() " + chunk + " end)())", "=" + classPath);
+        Assert.Equal(expected, r[0]);
+    }
+}
