@@ -93,7 +93,7 @@ internal static unsafe class Thunks
         {
             switch (e)
             {
-                case LuaArgumentException:
+                case LuaArgumentException or LuaError:
                     return e.Message;
                 case LuaScriptException lse:
                     // A Lua error from a callback: keep its own traceback in the text going up.
