@@ -1,0 +1,62 @@
+using Quennbrook.Client.Tests.Formats;
+using Quennbrook.Client.Tests.Support;
+using Quennbrook.Engine;
+using Quennbrook.Lua;
+using Quennbrook.UI;
+
+namespace Quennbrook.Client.Tests.ScriptLib;
+
+/// <summary>
+/// A headless world and a VM with the script-visible classes, its own persistent folder (so the
+/// preference store is fresh), and logs captured. Scripts drive the helpers as the game would.
+/// </summary>
+public sealed class ScriptEnv : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public ScriptEnv()
+    {
+        Host = new HeadlessHost();
+        UIToolkit.Reset();
+        AppPaths.PersistentDataPath = _dir.Path;
+        Util.luaPaths.Clear();
+        LuaExposedTypes.Register();
+        VM = new LuaVM();
+        LuaExposure.BindAll(VM);
+        VM.DoString("UIUtil = Core.Utilities.UIUtil; TimeUtil = Core.Utilities.TimeUtil");
+        EngineLog.MessageLogged += OnLog;
+    }
+
+    public HeadlessHost Host { get; }
+    public LuaVM VM { get; }
+    public string Folder => _dir.Path;
+    public List<string> Errors { get; } = new();
+
+    /// <summary>Runs a chunk and gives its first result.</summary>
+    public object? Run(string chunk) => VM.DoString(chunk) is { Length: > 0 } r ? r[0] : null;
+
+    public T Eval<T>(string expression) => (T)Convert.ChangeType(Run("return " + expression)!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Set(string name, object? value) => VM.SetGlobal(name, value);
+
+    /// <summary>The message of the error a chunk raises (run under pcall), or none.</summary>
+    public string? ErrorOf(string chunk) =>
+        Run($"local ok, e = pcall(function() {chunk} end); if ok then return nil end; return tostring(e)") as string;
+
+    private void OnLog(string message, string stack, LogKind kind)
+    {
+        if (kind is LogKind.Error or LogKind.Exception) Errors.Add(message);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= OnLog;
+        Quennbrook.Engine.World.Reset();
+        VM.Dispose();
+        foreach (var (type, _) in LuaExposedTypes.Types) LuaExposure.Unregister(type);
+        UIToolkit.Reset();
+        Util.luaPaths.Clear();
+        AppPaths.PersistentDataPath = TestPaths.RunFolder;
+        _dir.Dispose();
+    }
+}
