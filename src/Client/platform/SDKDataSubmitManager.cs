@@ -37,9 +37,6 @@ public static class SDKDataSubmitManager
 {
     private const string TIPS_SEPARATOR = "::";
 
-    // The scripts' preference prefix: the milestones live in the same store.
-    private const string PREF_PREFIX = "Quennbrook__";
-
     public const string PERCENTAGE_KEY = "em_download_percentage_";
 
     public static void SubmitStartCheckVersion() => Named(SDK_SUBMIT_TYPE.em_check_version_start);
@@ -73,18 +70,14 @@ public static class SDKDataSubmitManager
         if (!(totalProgress > 0)) return;
         // Multiplying first keeps whole milestones exact (7 of 10 is 70, not 69.99…).
         double p = curProgress * 100.0 / totalProgress;
-        bool stored = false;
         for (int m = 10; m <= 100 && m <= p; m += 10)
         {
             string text = m.ToString(CultureInfo.InvariantCulture);
-            string key = PREF_PREFIX + PERCENTAGE_KEY + text;
-            if (!string.IsNullOrEmpty(Preferences.GetString(key))) continue;
-            Preferences.DeleteKey(key);
-            Preferences.SetString(key, text);
-            stored = true;
+            string key = PERCENTAGE_KEY + text;
+            if (!string.IsNullOrEmpty(Util.GetString(key))) continue;
+            Util.SetString(key, text);
             SubmitExtraData(SDK_SUBMIT_TYPE.em_download_percentage, text);
         }
-        if (stored) Preferences.Save();
     }
 
     /// <summary>Sends one submission to the platform implementation; an empty text sends nothing.</summary>

@@ -256,7 +256,11 @@ public static partial class UIUtil
     public static void EasyToGray(SceneObject? go, bool isGray)
     {
         if (!Live(go)) return;
-        var button = go!.Get<Button>();
+        var sprites = go!.FindAllInChildren<Sprite>(includeInactive: true);
+        // The button retints its widget at once; each sprite keeps the alpha it had before.
+        Span<float> alphas = sprites.Count <= 64 ? stackalloc float[sprites.Count] : new float[sprites.Count];
+        for (int i = 0; i < sprites.Count; i++) alphas[i] = sprites[i].Color.A;
+        var button = go.Get<Button>();
         if (button != null)
         {
             var c = isGray ? Color.Black : Color.White;
@@ -265,8 +269,7 @@ public static partial class UIUtil
             button.PressedColor = c;
         }
         float v = isGray ? 0f : 1f;
-        foreach (var s in go.FindAllInChildren<Sprite>(includeInactive: true))
-            s.Color = new Color(v, v, v, s.Color.A);
+        for (int i = 0; i < sprites.Count; i++) sprites[i].Color = new Color(v, v, v, alphas[i]);
     }
 
     public static void EasyToGray(Component? go, bool isGray) => EasyToGray(Of(go), isGray);

@@ -267,7 +267,7 @@ public sealed partial class VersionUpdateBehaviour
 
     public void UpdateGameResources()
     {
-        startUpdateTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000;
+        startUpdateTime = Util.GetTime() / 1000;
         Mgr.UpdateNextVersion();
     }
 

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Quennbrook.Client.Tests.Formats;
+using Quennbrook.Client.Tests.Support;
+using Quennbrook.Engine;
+
+namespace Quennbrook.Client.Tests.ScriptLib;
+
+public sealed class PreferencesKillTests
+{
+    [Fact]
+    public void SetInt_survives_a_killed_process_and_RemoveData_alone_saves_nothing()
+    {
+        using var dir = new TempFolder();
+        var testAssembly = typeof(PreferencesKillTests).Assembly.Location;
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(testAssembly);
+        psi.Environment["DOTNET_STARTUP_HOOKS"] = testAssembly;
+        psi.Environment["QB_UTIL_PREFS_CHILD_DIR"] = dir.Path;
+        using var child = Process.Start(psi)!;
+        ChildProcesses.Track(child);
+        try
+        {
+            Assert.Equal("ready", child.StandardOutput.ReadLine());
+        }
+        finally
+        {
+            child.Kill();
+            child.WaitForExit(10_000);
+        }
+
+        try
+        {
+            AppPaths.PersistentDataPath = dir.Path;
+            Assert.Equal(42, Preferences.GetInt("Quennbrook__kept"));
+            // The removal was never saved: the value from before it is still on disk.
+            Assert.Equal("before", Preferences.GetString("Quennbrook__saved"));
+        }
+        finally
+        {
+            AppPaths.PersistentDataPath = TestPaths.RunFolder;
+        }
+    }
+}
