@@ -56,7 +56,7 @@ internal static unsafe class Conv
     public static string? String(IntPtr L, int idx, BoundMember m)
     {
         int t = LuaApi.lua_type(L, idx);
-        if (t is (int)LuaType.String or (int)LuaType.Number) return LuaApi.ToStringValue(L, idx);
+        if (t is (int)LuaType.String or (int)LuaType.Number) return StringCache.Get(L, idx);
         if (t is (int)LuaType.Nil or (int)LuaType.None) return null;
         throw m.ArgError(L, idx, "string");
     }
