@@ -308,4 +308,29 @@ public sealed class UtilTests
             DeviceInfo.Reset();
         }
     }
+
+    [Fact]
+    public void Drag_to_spin_turns_its_target_and_the_screen_size_is_in_virtual_units()
+    {
+        using var env = new ScriptEnv();
+        var root = UIRoot.Create(1280, 720);
+        var pad = new SceneObject("Pad", root.Owner);
+        var spin = pad.Add<SpinWithMouse>();
+        var model = new SceneObject("Model").Add<BoxCollider>();
+        env.Set("spin", spin);
+        env.Set("model", model);
+        env.Run("Util.SetSpinWithMouseTarget(spin, model)");
+        EventCamera.Deliver(new UIEvent(UIEventKind.Drag, pad, Delta: new Vector2(-90, 0)), pad);
+        Assert.Equal(90, model.Owner.EulerAngles.Y, 2);
+        Assert.Equal(Quaternion.Identity, pad.Rotation);
+
+        env.Host.ScreenWidth = 1000;
+        env.Host.ScreenHeight = 500;
+        var size = (Vector2)env.Run("return Util.TovraSize()")!;
+        Assert.Equal(root.ActiveSize.Y, size.Y);
+        Assert.Equal(MathF.Ceiling(root.ActiveSize.Y / 500f * 1000f), size.X);
+        Assert.Same(root.Camera!.Owner.Get<EventCamera>(), env.Run("return UIUtil.GetMainUICamera()"));
+        // No Lua client runs here: calling into the scripts by name gives nothing.
+        Assert.Null(env.Run("return Util.CallMethod('Panel(Clone)', 'Open', 1)"));
+    }
 }
