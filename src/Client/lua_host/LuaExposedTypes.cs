@@ -56,6 +56,8 @@ public static class LuaExposedTypes
         (typeof(RaycastHit), null),
         (typeof(AudioClip), null),
         (typeof(AudioSource), null),
+        (typeof(Animator), null),
+        (typeof(ParticleSystem), null),
         // UI toolkit.
         (typeof(UIRoot), null),
         (typeof(Panel), null),

@@ -69,6 +69,26 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "Quennbrook.Engine.Material", "Quennbrook.Engine.Material.New():GetFloat('_Alpha', 2)", "2" },
         { "Quennbrook.Engine.Texture", "Quennbrook.Engine.Texture.New(4, 2).Width", "4" },
         { "Quennbrook.UI.Panel", "Scene.instance.uiNameParent.Components[0].Depth", "13" },
+        // Script helpers, widget bridges and tweens.
+        { "Util", "Util.Uid('role_7')", "7" },
+        { "Core.Utilities.UIUtil", "Core.Utilities.UIUtil.GetChildByName(Scene.instance.uiLayer2D, 'NamePanel').Name", "NamePanel" },
+        { "Core.Utilities.TimeUtil", "Core.Utilities.TimeUtil.SecondToMinute(125)", "2:05" },
+        { "StringUtil", "StringUtil.Append({'a', 1})", "a1" },
+        { "UILabel2Lua", "UILabel2Lua.SetText(nil, 'x')", "nil" },
+        { "UIInput2Lua", "UIInput2Lua.SetOnChange(nil, function() end)", "nil" },
+        { "UISprite2Lua", "UISprite2Lua.GetDepth(nil)", "0" },
+        { "UIButton2Lua", "UIButton2Lua.SetBtnEnabled(nil, true)", "nil" },
+        { "UIToggle2Lua", "UIToggle2Lua.GetToggleValue(nil)", "false" },
+        { "UIWidget2Lua", "UIWidget2Lua.SetPivot(nil, 4)", "nil" },
+        { "UIScrollView2Lua", "UIScrollView2Lua.SetContentPivotToTop(nil)", "false" },
+        { "UISlider2Lua", "UISlider2Lua.GetSliderValue(nil)", "0" },
+        { "UITweenAlpha2Lua", "UITweenAlpha2Lua.PlayTweenAlpha(1, 0, nil, 0)", "nil" },
+        { "UITweenPosition2Lua", "UITweenPosition2Lua.StopTween(nil)", "nil" },
+        { "UITweenRotation2Lua", "UITweenRotation2Lua.StopRotation(nil)", "nil" },
+        { "UITweenScale2Lua", "UITweenScale2Lua.PlayForwardTweenScale(nil, true)", "nil" },
+        { "TweenTransform2Lua", "TweenTransform2Lua.PlayTweenTransform(nil, 1, nil, nil)", "nil" },
+        { "TweenProgress2Lua", "TweenProgress2Lua.PlayTween(0, 0, 1, nil, 0)", "nil" },
+        { "LuaVirelon", "LuaVirelon.Loops(LuaVirelon.DOFloat(function() end, 0, 1, 1), 2, 1).Cycles", "2" },
     };
 
     [Theory]
