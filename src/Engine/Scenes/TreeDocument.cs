@@ -53,6 +53,9 @@ public sealed class TreeDocument
     /// <summary>Objects outside the tree that a captured clone refers to.</summary>
     internal List<SceneObject>? External;
 
+    /// <summary>Assets a captured tree refers to, so a copy gets the same ones even when they have no name to look up.</summary>
+    internal List<Asset>? LiveAssets;
+
     // ---------------------------------------------------------------- instantiation
 
     /// <summary>Creates the tree's roots in <paramref name="scene"/>; notifications run once all values are set.</summary>
@@ -158,6 +161,7 @@ public sealed class TreeDocument
         var ctx = new TreeWriteContext(root);
         var doc = new TreeDocument(source, new List<NodeData> { CaptureNode(root, ctx) });
         doc.External = ctx.External;
+        doc.LiveAssets = ctx.LiveAssets;
         return doc;
     }
 
@@ -166,14 +170,16 @@ public sealed class TreeDocument
     {
         var roots = new List<NodeData>();
         List<SceneObject>? external = null;
+        List<Asset>? live = null;
         foreach (var root in scene.Roots)
         {
             if (root.IsDestroyed || root.IsNotSaved) continue;
-            var ctx = new TreeWriteContext(root) { External = external };
+            var ctx = new TreeWriteContext(root) { External = external, LiveAssets = live };
             roots.Add(CaptureNode(root, ctx));
             external = ctx.External;
+            live = ctx.LiveAssets;
         }
-        return new TreeDocument(source ?? scene.Name, roots) { External = external };
+        return new TreeDocument(source ?? scene.Name, roots) { External = external, LiveAssets = live };
     }
 
     private static NodeData CaptureNode(SceneObject o, TreeWriteContext ctx)
@@ -338,6 +344,16 @@ internal sealed class TreeReadContext(TreeDocument doc)
         return obj.Get(type) is { } c && expected.IsInstanceOfType(c) ? c : obj.Get(expected);
     }
 
+    public Asset? ResolveAsset(JsonNode node, string name, Type type)
+    {
+        if (node is JsonObject o && o["live"] is { } live && doc.LiveAssets is { } list)
+        {
+            int i = live.GetValue<int>();
+            if (i >= 0 && i < list.Count && type.IsInstanceOfType(list[i]) && !list[i].IsUnloaded) return list[i];
+        }
+        return ResolveAsset(name, type);
+    }
+
     public Asset? ResolveAsset(string name, Type type)
     {
         var a = doc.Assets.Resolve(name, type);
@@ -350,6 +366,16 @@ internal sealed class TreeReadContext(TreeDocument doc)
 internal sealed class TreeWriteContext(SceneObject root)
 {
     public List<SceneObject>? External;
+    public List<Asset>? LiveAssets;
+
+    /// <summary>An asset by name, with its place in <see cref="LiveAssets"/> for copies made in this process.</summary>
+    public JsonNode AssetRef(Asset a)
+    {
+        LiveAssets ??= new();
+        int i = LiveAssets.IndexOf(a);
+        if (i < 0) { i = LiveAssets.Count; LiveAssets.Add(a); }
+        return new JsonObject { ["asset"] = a.Name, ["live"] = i };
+    }
 
     public JsonNode? RefTo(SceneObject target, Component? component)
     {

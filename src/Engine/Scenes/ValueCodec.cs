@@ -41,7 +41,7 @@ internal static class ValueCodec
             case Enum e: return JsonValue.Create(e.ToString());
             case SceneObject o: return ctx.RefTo(o, null);
             case Component c: return ctx.RefTo(c.Owner, c);
-            case Asset a: return new JsonObject { ["asset"] = a.Name };
+            case Asset a: return ctx.AssetRef(a);
         }
         if (t.IsPrimitive || t == typeof(decimal))
             return JsonValue.Create(Convert.ToDecimal(value, CultureInfo.InvariantCulture));
@@ -92,7 +92,7 @@ internal static class ValueCodec
         if (typeof(Asset).IsAssignableFrom(t))
         {
             var name = node is JsonObject o ? o["asset"]?.GetValue<string>() : node.GetValue<string>();
-            return name == null ? null : ctx.ResolveAsset(name, t);
+            return name == null ? null : ctx.ResolveAsset(node, name, t);
         }
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
         {

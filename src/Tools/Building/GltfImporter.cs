@@ -195,7 +195,7 @@ public static class GltfImporter
             var meshName = MeshAsset(n.Mesh!, skin);
             var materials = new JsonArray();
             foreach (var p in n.Mesh!.Primitives) materials.Add(Ref(MaterialAsset(p.Material)));
-            var fields = new JsonObject { ["Mesh"] = Ref(meshName), ["SharedMaterials"] = materials };
+            var fields = new JsonObject { [skin == null ? "Mesh" : "SharedMesh"] = Ref(meshName), ["SharedMaterials"] = materials };
             if (skin == null) return new ComponentData("MeshRenderer", fields);
             // Bones are filled in once the whole tree has paths; joints may lie anywhere in it.
             _pendingBones.Add((fields, skin));
