@@ -134,6 +134,9 @@ public static class BuiltinResources
         if (type != typeof(Asset) && AssetCodecs.ForType(type) is { } own)
         {
             yield return own;
+            // Other codecs of the same type (meshes come as engine files and as OBJ).
+            foreach (var c in AssetCodecs.All.Where(c => c != own && c.AssetType == own.AssetType).OrderBy(c => c.Tag, StringComparer.Ordinal))
+                yield return c;
             yield break;
         }
         // A base type: every codec whose assets are of that type, longest extensions first so "a.prefab.json" wins over "a.json".
