@@ -42,6 +42,38 @@ public sealed class Scene : Component
     public int uiCameraMask;
     public int mainMask;
 
+    private Skybox? _skybox;
+    private string _skyBoxPath = string.Empty;
+
+    /// <summary>The main camera's sky box, found on first use and kept.</summary>
+    public Skybox? skybox => _skybox is { IsDestroyed: false } ? _skybox : _skybox = mainCamera?.Owner.Get<Skybox>();
+
+    /// <summary>The material resource the sky box shows; empty for none.</summary>
+    public string skyBoxPath => _skyBoxPath;
+
+    /// <summary>Shows the material at <paramref name="skyBoxPath"/> in the sky box, giving back the one shown before; empty shows none.</summary>
+    public void SetSkyBox(string? skyBoxPath)
+    {
+        var sky = skybox;
+        if (_skyBoxPath.Length > 0)
+        {
+            Resourcer.Recycle(_skyBoxPath);
+            if (sky != null) sky.Material = null;
+            _skyBoxPath = string.Empty;
+        }
+        if (string.IsNullOrEmpty(skyBoxPath)) return;
+        var material = Resourcer.GetMaterial(skyBoxPath);
+        // Only a material that was got is remembered, so a failed load is never given back.
+        if (material == null) return;
+        _skyBoxPath = skyBoxPath;
+        if (sky != null) sky.Material = material;
+    }
+
+    public void SetSkyBoxEnable(bool enable)
+    {
+        if (skybox is { } sky) sky.Enabled = enable;
+    }
+
     public static Vector3 s_vec3Value;
     public static Quaternion s_quatValue = Quaternion.Identity;
     public static readonly Vector3 s_vec3Back = new(0, 0, -1);

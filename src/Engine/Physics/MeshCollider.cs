@@ -12,6 +12,41 @@ public sealed class MeshCollider : Collider
     private int[] _indices = Array.Empty<int>();
     private TriangleTree? _tree;
 
+    private Mesh? _sharedMesh;
+    private string _shape = string.Empty;
+
+    /// <summary>The mesh whose triangles (every sub-mesh) this collider uses; set from content or code.</summary>
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            if (value == null) { SetMesh(Array.Empty<Vector3>(), Array.Empty<int>()); return; }
+            var all = new List<int>();
+            for (int s = 0; s < value.SubMeshCount; s++) all.AddRange(value.GetIndices(s));
+            SetMesh(value.Vertices, all.ToArray());
+        }
+    }
+
+    /// <summary>Built-in shape when no mesh is set: "cube", "plane" or "sphere", as the mesh renderer's.</summary>
+    public string Shape
+    {
+        get => _shape;
+        set
+        {
+            _shape = value ?? string.Empty;
+            var mesh = _shape.ToLowerInvariant() switch
+            {
+                "cube" => Mesh.Cube(),
+                "plane" => Mesh.Plane(),
+                "sphere" => Mesh.Sphere(),
+                _ => null,
+            };
+            if (mesh != null) SharedMesh = mesh;
+        }
+    }
+
     public IReadOnlyList<Vector3> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;
     public int TriangleCount => _indices.Length / 3;

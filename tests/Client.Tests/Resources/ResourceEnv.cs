@@ -23,6 +23,8 @@ public sealed class ResourceEnv : IDisposable
     public ResourceEnv(bool useUpdate = true)
     {
         Host = new HeadlessHost();
+        // The game's own components, as the program registers them, so scenes can name them.
+        ComponentTypes.RegisterAssembly(typeof(Scene).Assembly);
         SceneLoadMgr.ResetInstance();
         Directory.CreateDirectory(_builtinRoot);
         BuiltinResources.Root = _builtinRoot;

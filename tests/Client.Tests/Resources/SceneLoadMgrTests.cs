@@ -45,7 +45,7 @@ public sealed class SceneLoadMgrTests : IDisposable
         _env.StepUntil(() => first.Done, what: "the first switch");
         Assert.True(first.SceneLiveAtCall);
         Assert.Equal("field_01", Scenes.Active.Name);
-        Assert.NotNull(Scenes.Active.Find("FieldMap/Well"));
+        Assert.NotNull(Scenes.Active.Find("Scene/Terrain/field_01_phy"));
         AssertNeverFalls(first.Progress);
         Assert.Equal(0.1f, first.Progress[0]);
         Assert.Contains(first.Progress, v => v is > 0.1f and <= 0.5f); // the bundle phase
@@ -66,7 +66,7 @@ public sealed class SceneLoadMgrTests : IDisposable
         Assert.False(_env.Has("scenes/field_01"));
         Assert.False(_env.Has("scenes/field_com/field_com"));
         Assert.True(_env.Has("scenes/cave_01"));
-        Assert.NotNull(Scenes.Active.Find("CaveMap/Rock"));
+        Assert.NotNull(Scenes.Active.Find("Scene/Props/Pillar0"));
         Assert.Null(Scenes.GetByName("field_01"));
     }
 

@@ -169,3 +169,72 @@ public sealed class FogAndSceneTests : IDisposable
         Scene.ResetForTests();
     }
 }
+
+public sealed class SkyBoxTests
+{
+    [Fact]
+    public void Switching_sky_boxes_gives_every_material_back_and_an_empty_path_shows_none()
+    {
+        using var env = new Quennbrook.Client.Tests.Resources.ResourceEnv();
+        var root = new SceneObject("Root");
+        var camGo = new SceneObject("Main") { Tag = "MainCamera" };
+        camGo.Add<Camera>().ClearFlags = CameraClear.Skybox;
+        var sky = camGo.Add<Skybox>();
+        var scene = root.Add<Scene>();
+        env.Step();
+        const string A = "skybox/sky_field", B = "skybox/sky_cave";
+        int a0 = env.Cite(A), b0 = env.Cite(B);
+
+        scene.SetSkyBox(A);
+        Assert.Equal("Skybox/Gradient", sky.Material?.Shader.Name);
+        Assert.Same(sky, scene.skybox);
+        scene.SetSkyBox(B);
+        Assert.Equal(B, scene.skyBoxPath);
+        scene.SetSkyBox("skybox/no_such_sky"); // nothing got, nothing to give back later
+        Assert.Null(sky.Material);
+        Assert.Equal(string.Empty, scene.skyBoxPath);
+        scene.SetSkyBox(A);
+        scene.SetSkyBox("");
+        Assert.Null(sky.Material);
+        env.Steps(5);
+        Assert.Equal(a0, env.Cite(A));
+        Assert.Equal(b0, env.Cite(B));
+
+        scene.SetSkyBoxEnable(false);
+        Assert.False(sky.Enabled);
+        Scene.ResetForTests();
+    }
+}
+
+public sealed class MapEntryTests
+{
+    [Fact]
+    public void Entering_a_sample_map_loads_its_grid_then_its_scene_with_ground_fog_regions_and_a_walkable_floor()
+    {
+        using var env = new Quennbrook.Client.Tests.Resources.ResourceEnv();
+        SceneManager.ResetForTests();
+        var progress = new List<float>();
+        int done = 0;
+        SceneManager.GetIns().InitScene("field_01", "field_01", () => done++, progress.Add);
+        Assert.Equal("field_01", SceneManager.GetIns().curMapSceneId);
+        // The grid is there before the scene: scripts may ask for paths while the map loads.
+        Assert.True(MapTerrain.GetInstance().IsWalkable(10, 10));
+        env.StepUntil(() => done == 1, what: "the map");
+        Assert.Equal(1f, progress[^1]);
+
+        SceneManager.GetIns().InitTerrainGo("field_01");
+        var terrain = Scenes.Active.Find(SceneManager.TERRAIN_PATH)!;
+        Assert.True(terrain.Find("field_01_phy")!.ActiveSelf);
+        Assert.False(terrain.Find("field_01_flooded_phy")!.ActiveSelf);
+        Assert.True(Physics.Raycast(new Vector3(10, 10, 10), -Vector3.UnitY, out var hit, 50, SceneConst.PHY_LAYER));
+        Assert.Equal(0, hit.Point.Y, 3);
+
+        env.Step();
+        var fog = SceneFogSetting.instance!;
+        Assert.Equal(3, fog.regions.Count);
+        var hero = new SceneObject("Hero") { Position = new Vector3(24, 0, 40) };
+        SceneFogSetting.UpdateRegionFog(hero);
+        Assert.Equal(2, fog.iCurRegionIndex);
+        SceneFogSetting.instance = null;
+    }
+}
