@@ -2,7 +2,6 @@ using System.Numerics;
 using Quennbrook.Engine;
 using Quennbrook.Lua.Hosting;
 using Quennbrook.UI;
-using Raylib_cs;
 
 namespace Quennbrook.Game;
 
@@ -106,34 +105,9 @@ internal sealed class TestAutomation : Component
                 c.AfterRender = null;
                 _loadingShotTaken = true;
                 string path = Path.GetFullPath(_options.TestLoadingScreenshot!);
-                if (SaveScreen(path)) Log($"loading screenshot {path} bar {value:F2} state {state}");
+                if (WindowHost.SaveScreenshot(path)) Log($"loading screenshot {path} bar {value:F2} state {state}");
             };
             return;
-        }
-    }
-
-    private static unsafe bool SaveScreen(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, ImageFiles.EncodePng(new Texture(image.Width, image.Height, pixels, "loading")));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log($"loading screenshot failed: {e.Message}");
-            return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 

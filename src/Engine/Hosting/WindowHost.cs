@@ -148,9 +148,18 @@ public sealed class WindowHost : IGameHost, IDisposable
         }
     }
 
-    /// <summary>Writes what has been drawn so far this frame as an opaque PNG (folders are created).</summary>
-    private static unsafe void SaveScreenshot(string path)
+    /// <summary>
+    /// Writes what has been drawn so far this frame as an opaque PNG (folders are created); call
+    /// it from a camera's after-render hook or an end-of-frame routine. False, with the error
+    /// logged, when there is no window or the file cannot be written.
+    /// </summary>
+    public static unsafe bool SaveScreenshot(string path)
     {
+        if (!RaylibGpu.Alive)
+        {
+            EngineLog.Error($"Screenshot '{path}' not taken: no window is open");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
@@ -166,10 +175,12 @@ public sealed class WindowHost : IGameHost, IDisposable
             File.WriteAllBytes(temp, png);
             File.Move(temp, full, overwrite: true);
             EngineLog.Log($"Screenshot written to {full}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             EngineLog.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            return false;
         }
         finally
         {
