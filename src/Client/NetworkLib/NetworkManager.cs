@@ -20,6 +20,9 @@ public class NetworkManager : NetMsgDispatcher
     public const int HEAD_SIZE = 10;
     public const int CONNECT_TIMEOUT = 10000;
 
+    /// <summary>Milliseconds one send may wait for a server that stopped reading; then the send fails.</summary>
+    public const int SEND_TIMEOUT = 3000;
+
     /// <summary>Milliseconds the receive thread sleeps between polls.</summary>
     internal const int RECEIVE_POLL_MS = 24;
 
@@ -27,6 +30,9 @@ public class NetworkManager : NetMsgDispatcher
 
     /// <summary>The connect wait; tests shorten it.</summary>
     internal static int s_connectTimeout = CONNECT_TIMEOUT;
+
+    /// <summary>The send wait; tests shorten it.</summary>
+    internal static int s_sendTimeout = SEND_TIMEOUT;
 
     private static NetworkManager? _ins;
     private static readonly object s_insLock = new();
@@ -178,7 +184,12 @@ public class NetworkManager : NetMsgDispatcher
             {
                 tc.EndConnect(ar);
                 _isConnectSuccess = tc.Connected;
-                if (_isConnectSuccess) _ns = tc.GetStream();
+                if (_isConnectSuccess)
+                {
+                    _ns = tc.GetStream();
+                    // Without a bound, a server that stops reading blocks the main thread's send until it hangs up.
+                    _ns.WriteTimeout = s_sendTimeout;
+                }
             }
             catch (Exception e)
             {

@@ -97,6 +97,36 @@ public class ConnectionTests : NetTestBase
         Assert.Equal(2, net.Statuses.Length);
     }
 
+    [Fact]
+    public void A_server_that_stops_reading_fails_the_send_within_the_time_out()
+    {
+        using var net = new ScriptNet();
+        using var server = new FakeServer();
+        NetworkManager.s_sendTimeout = 300;
+        net.Lua($"net:Connect('127.0.0.1', {server.Port})");
+        using var peer = server.Accept();
+        peer.ReceiveBufferSize = 4096;
+        net.Step();
+        Assert.Equal(new[] { Status.Succeed }, net.Statuses);
+
+        // The server never reads; it hangs up only after a long while, which is what ends a send without a bound.
+        using var hangUp = new Timer(_ => peer.Close(), null, 15000, Timeout.Infinite);
+        var payload = new byte[NetFrame.MAX_CLIENT_PAYLOAD];
+        long longest = 0;
+        int result = 0;
+        for (int i = 0; i < 4000 && result != -1; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            result = net.Manager.Send(1, payload);
+            longest = Math.Max(longest, sw.ElapsedMilliseconds);
+        }
+        Assert.Equal(-1, result);
+        Assert.InRange(longest, 0, 300 + 1500);
+        Assert.False(net.Manager.isConnected);
+        net.Settle();
+        Assert.Equal(new[] { Status.Succeed, Status.Fail }, net.Statuses);
+    }
+
     [Theory]
     [InlineData("net:Close()")]
     [InlineData("SafeClear")]

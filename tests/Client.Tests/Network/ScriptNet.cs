@@ -87,6 +87,7 @@ internal sealed class ScriptNet : IDisposable
         NetworkManager.SafeClear();
         NetworkManager2Lua.CallScript = null;
         NetworkManager.s_connectTimeout = NetworkManager.CONNECT_TIMEOUT;
+        NetworkManager.s_sendTimeout = NetworkManager.SEND_TIMEOUT;
         TickManager.GetIns().Clear();
         VM.Dispose();
     }
