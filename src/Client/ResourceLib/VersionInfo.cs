@@ -19,6 +19,9 @@ public class VersionInfo
     public string? versionURL;
     public string? resUpdateURL;
 
+    /// <summary>The largest step from one listed version to the next that a record may take.</summary>
+    public const int MAX_VERSION_STEP = 1000;
+
     private const string HOST_KEY = "host";
     private const string VERSION_URL_KEY = "versionURL";
     private const string RES_UPDATE_URL_KEY = "resUpdateURL";
@@ -40,11 +43,14 @@ public class VersionInfo
         platform = fields[0];
         appVersion = ParseInt(fields[1], "appVersion");
         appShowVersion = fields[2];
+        int previous = 0;
         foreach (var entry in fields[3].Split(ResConst.FILE_GAP))
         {
-            int colon = entry.IndexOf(ResConst.VERSION_SIZE_GAP);
-            int version = ParseInt(colon < 0 ? entry : entry[..colon], "resource version");
-            int size = colon < 0 ? 0 : ParseInt(entry[(colon + 1)..], "pack size");
+            var parts = entry.Split(ResConst.VERSION_SIZE_GAP);
+            int version = ParseInt(parts[0], "resource version");
+            int size = parts.Length < 2 ? 0 : ParseInt(parts[1], "pack size");
+            CheckEntry(entry, version, size, previous);
+            previous = version;
             resVersion = version;
             AddVersionSize(version, size);
         }
@@ -188,6 +194,21 @@ public class VersionInfo
         host = null;
         versionURL = null;
         resUpdateURL = null;
+    }
+
+    /// <summary>
+    /// The record is not signed: a negative size would count as a version without download, and a
+    /// version far ahead would pin the client there, so both are refused with the other nonsense.
+    /// </summary>
+    private static void CheckEntry(string entry, int version, int size, int previous)
+    {
+        string? why = null;
+        if (version <= 0) why = "a resource version must be above 0";
+        else if (size < 0) why = "a pack size cannot be negative";
+        else if (previous > 0 && version < previous) why = "the versions must not descend";
+        else if (previous > 0 && (long)version - previous > MAX_VERSION_STEP)
+            why = "a version may follow the one before it by at most " + MAX_VERSION_STEP.ToString(CultureInfo.InvariantCulture);
+        if (why != null) throw new FormatException($"version record: entry \"{entry}\" refused, {why}");
     }
 
     private static int ParseInt(string text, string what)

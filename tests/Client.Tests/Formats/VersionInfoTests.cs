@@ -99,6 +99,28 @@ public class VersionInfoTests
         Assert.Throws<FormatException>(() => Parse(text));
     }
 
+    [Theory]
+    [InlineData("1:0,2:100,3:-5", "negative")]
+    [InlineData("0:0,1:10", "above 0")]
+    [InlineData("-3:0,1:10", "above 0")]
+    [InlineData("1:0,3:10,2:10", "descend")]
+    [InlineData("1:0,2:10,1:0", "descend")]
+    [InlineData("2:0,2147483647:0", "at most 1000")]
+    [InlineData("2:0,1003:0", "at most 1000")]
+    public void Lists_that_skip_or_pin_versions_are_refused(string list, string why)
+    {
+        var e = Assert.Throws<FormatException>(() => Parse($"default;1;1.0;{list};1.1.1;"));
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void The_largest_allowed_step_and_a_second_colon_parse()
+    {
+        var v = Parse("default;1;1.0;2:0,1002:7,1002:9,1003:0:9;1.1.1;");
+        Assert.Equal(new[] { 2, 1002, 1003 }, v._upVersions);
+        Assert.Equal(new[] { 0, 7, 0 }, v._upVersionsSize);
+    }
+
     [Fact]
     public void Editing_operations_advance_from_the_previous_record()
     {

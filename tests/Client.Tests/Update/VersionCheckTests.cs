@@ -180,6 +180,36 @@ public sealed class VersionCheckTests
         Assert.Equal(";4;gui/old,gui/new", Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY));
     }
 
+    [Theory]
+    [InlineData("1:0,2:{0},3:-5")]
+    [InlineData("1:0,2:{0},2147483647:{0}")]
+    [InlineData("1:0,2:{0},1:0,3:{0}")]
+    [InlineData("0:0,2:{0},3:{0}")]
+    public void A_record_that_would_skip_or_pin_versions_is_refused_and_the_local_version_stays(string list)
+    {
+        using var env = new UpdateEnv();
+        env.InstalledPackage("default;1;1.0;2:0;1.1.1;", localVersion: 2, index: "gui/old");
+        var pack = env.PublishPack("update_res.upk2", Files(("gui/new.qbb", "v3")));
+        string bad = "default;1;1.0;" + string.Format(list, pack.Length) + ";1.1.3;";
+        env.PublishRecord(bad);
+        env.Start();
+        env.RunToEnd();
+        var error = Assert.Single(env.Errors);
+        Assert.Equal(ErrorType.other, error.Type);
+        Assert.Contains(",res=" + bad, error.Text);
+        Assert.Equal(";2;gui/old", Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY));
+        Assert.DoesNotContain(env.Requests, r => r.Path.Contains("update_res", StringComparison.Ordinal));
+
+        // The correct record afterwards still brings the client to version 3.
+        env.PublishRecord($"default;1;1.0;1:0,2:0,3:{pack.Length};1.1.3;");
+        env.Errors.Clear();
+        env.Start();
+        env.RunToEnd();
+        Assert.Empty(env.Errors);
+        Assert.Equal("v3", File.ReadAllText(env.CachePath("gui/new.qbb")));
+        Assert.Equal(";3;gui/old,gui/new", Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY));
+    }
+
     [Fact]
     public void A_version_record_server_that_is_down_is_a_network_error()
     {
