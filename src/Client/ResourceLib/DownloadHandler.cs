@@ -57,6 +57,12 @@ public sealed class DownloadHandler : WebSink
     public int DownedLength => _downedLength;
     public bool IsDispose => isDispose;
 
+    /// <summary>
+    /// Byte length the whole file must have, from a source other than the server's answer (the
+    /// version list); 0 when unknown. A resumed answer announces only the rest, so the file is measured.
+    /// </summary>
+    public int ExpectedLength { get; set; }
+
     /// <summary>Validator of the copy the partial file came from (an ETag or an HTTP date), or null.</summary>
     public string? ResumeValidator { get; private set; }
 
@@ -123,14 +129,23 @@ public sealed class DownloadHandler : WebSink
         long written = fs != null ? fs.Length : (File.Exists(TempPath) ? new FileInfo(TempPath).Length : 0);
         GLogger.LogError("下载结束包体长度：{0}， 原计划大小：{1}", written, _contentLength);
         // A body without an announced length (chunked) is complete when the transport says so.
-        if (_lengthAnnounced && written != _contentLength)
+        if ((_lengthAnnounced && written != _contentLength) || WrongLength(written))
         {
-            OnError(ErrorType.net, string.Format(CultureInfo.InvariantCulture, "::下载文件异常：{0}", target));
-            _failed = true;
-            ClearDownload();
+            LengthMismatch(target);
             return;
         }
         Finish(target);
+    }
+
+    private bool WrongLength(long whole) => ExpectedLength > 0 && whole != ExpectedLength;
+
+    private void LengthMismatch(string target)
+    {
+        OnError(ErrorType.net, string.Format(CultureInfo.InvariantCulture, "::下载文件异常：{0}", target));
+        _failed = true;
+        // The transport may have closed the stream already; the wrong copy goes all the same.
+        if (fs == null) fs = new FileStream(TempPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        ClearDownload();
     }
 
     /// <summary>
@@ -140,6 +155,11 @@ public sealed class DownloadHandler : WebSink
     internal bool TryCompleteFromTemp(int total)
     {
         if (_failed || total != _downedLength || total <= 0) return false;
+        if (WrongLength(total))
+        {
+            LengthMismatch(DirectoryPath + "/" + _fileName);
+            return true;
+        }
         _contentLength = total;
         eventTotalLength?.Invoke(total);
         Finish(DirectoryPath + "/" + _fileName);

@@ -411,6 +411,8 @@ public sealed partial class VersionMgr
             OnError(ErrorType.io, "::cannot start the download of " + url);
             return;
         }
+        // The list's size is the pack's: a server that sends less (or more) does not get its file unpacked.
+        if (need > 0 && need <= int.MaxValue) handler.ExpectedLength = (int)need;
         _loader = handler;
         _loaderUrl = url;
         handler.RegisteProgressBack((done, total) => onProcess?.Invoke(done, total));

@@ -232,7 +232,7 @@ public sealed class VersionCheckTests
         var bad = (byte[])good.Clone();
         Array.Resize(ref bad, bad.Length - 3); // ends inside the last entry
         env.Publish("update_res.upk3", bad);
-        env.PublishRecord($"default;1;1.0;3:0,4:{good.Length};1.1.4;");
+        env.PublishRecord($"default;1;1.0;3:0,4:{bad.Length};1.1.4;");
         env.Start();
         env.RunToEnd();
         var error = Assert.Single(env.Errors);
@@ -243,11 +243,46 @@ public sealed class VersionCheckTests
         Assert.Equal(";3;", Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY));
 
         env.Publish("update_res.upk3", good);
+        env.PublishRecord($"default;1;1.0;3:0,4:{good.Length};1.1.4;");
         env.Errors.Clear();
         env.Start();
         env.RunToEnd();
         Assert.Empty(env.Errors);
         Assert.Equal("good", File.ReadAllText(env.CachePath("gui/a.qbb")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pack_shorter_than_its_listed_size_is_a_length_mismatch_and_its_copy_is_deleted(bool resumed)
+    {
+        using var env = new UpdateEnv();
+        env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
+        // Two entries, the server's copy ends after the first: a pack that unpacks, without its second file.
+        var good = StoredPack(("/gui/a.qbb", Bytes("first")), ("/gui/b.qbb", Bytes("second")));
+        var cut = StoredPack(("/gui/a.qbb", Bytes("first")));
+        cut[1] = 2;
+        Assert.Equal(cut, good[..cut.Length]);
+        env.Publish("update_res.upk3", cut);
+        env.PublishRecord($"default;1;1.0;3:0,4:{good.Length};1.1.4;");
+        string temp = LocalUpdatePackPath(3) + DownloadHandler.TEMP_SUFFIX;
+        if (resumed)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+            File.WriteAllBytes(temp, cut[..6]);
+        }
+        env.Start();
+        env.RunToEnd();
+
+        var error = Assert.Single(env.Errors);
+        Assert.Equal(ErrorType.net, error.Type);
+        Assert.Equal("::下载文件异常：" + LocalUpdatePackPath(3), error.Text);
+        Assert.Contains(LoadingState.em_download_update_fail, env.Milestones);
+        Assert.DoesNotContain(LoadingState.em_decompress_update_start, env.Milestones);
+        Assert.False(File.Exists(LocalUpdatePackPath(3)));
+        Assert.False(File.Exists(temp));
+        Assert.False(File.Exists(env.CachePath("gui/a.qbb")));
+        Assert.Equal(";3;", Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY));
     }
 
     [Fact]

@@ -17,8 +17,17 @@ public sealed class UpdateFrontTests
     {
         env.Update.InstalledPackage(Installed, localVersion: 3);
         Preferences.SetString(LOCAL_UPDATE_SHOW_VERSION, "1.1.1");
-        var pack = env.Update.PublishPack("update_res.upk3", Files(("gui/login.qbb", "v4 login")));
-        env.Update.PublishRecord($"default;{appVersion};1.0;3:0,4:{size ?? pack.Length};1.1.5;");
+        var pack = size is { } n ? PackOfLength(n) : env.Update.PublishPack("update_res.upk3", Files(("gui/login.qbb", "v4 login")));
+        if (size != null) env.Update.Publish("update_res.upk3", pack);
+        env.Update.PublishRecord($"default;{appVersion};1.0;3:0,4:{pack.Length};1.1.5;");
+    }
+
+    /// <summary>A stored pack with the login bundle and a filler, <paramref name="length"/> bytes long as the list says.</summary>
+    private static byte[] PackOfLength(long length)
+    {
+        var login = ("/gui/login.qbb", System.Text.Encoding.UTF8.GetBytes("v4 login"));
+        int overhead = Quennbrook.Client.Tests.Update.VersionCheckTests.StoredPack(login, ("/gui/filler.qbb", new byte[128])).Length - 128;
+        return Quennbrook.Client.Tests.Update.VersionCheckTests.StoredPack(login, ("/gui/filler.qbb", new byte[length - overhead]));
     }
 
     // What the screen shows as the run starts counts too: a fast server can answer the check within the first frame.
