@@ -184,7 +184,7 @@ public class PublishCommandTests
     }
 
     [Fact]
-    public void Without_a_key_packs_are_published_unsigned_and_an_old_signature_is_removed()
+    public void Without_a_key_publishing_needs_unsigned_which_warns_and_removes_an_old_signature()
     {
         using var t = new ToolRun();
         var key = Key(t);
@@ -193,10 +193,20 @@ public class PublishCommandTests
         Assert.True(File.Exists(t.P("pub/android/split_1.upk.sig")));
         var before = Environment.GetEnvironmentVariable("QB_PACK_SIGNING_KEY_FILE");
         Environment.SetEnvironmentVariable("QB_PACK_SIGNING_KEY_FILE", null);
-        try { t.Ok("publish", t.P("c"), "--out", t.P("pub"), "--split", SplitPlan(t)); }
+        try
+        {
+            var published = Snapshot(t.P("pub"));
+            Content(t, login: "Login v2");
+            t.Fails("--unsigned", "publish", t.P("c"), "--out", t.P("pub"), "--split", SplitPlan(t));
+            Assert.Equal(published, Snapshot(t.P("pub")));
+            t.Fails("exclude each other", "publish", t.P("c"), "--out", t.P("pub"), "--key", key, "--unsigned");
+
+            t.Ok("publish", t.P("c"), "--out", t.P("pub"), "--split", SplitPlan(t), "--unsigned");
+        }
         finally { Environment.SetEnvironmentVariable("QB_PACK_SIGNING_KEY_FILE", before); }
-        Assert.Contains("unsigned", t.Output);
+        Assert.Contains("warning: --unsigned", t.Output);
         Assert.False(File.Exists(t.P("pub/android/split_1.upk.sig")));
+        Assert.True(File.Exists(t.P("pub/android/update_res.upk1")));
     }
 
     public static TheoryData<string, string> BadChanges => new()
@@ -256,7 +266,7 @@ public class PublishCommandTests
         t.Fails("does not exist", "publish", t.P("nope"), "--out", t.P("pub"), "--key", key);
         Content(t);
         t.Fails("--out", "publish", t.P("c"), "--key", key);
-        t.Fails("does not exist", "publish", t.P("c"), "--out", t.P("pub"), "--changes", t.P("nope.txt"));
+        t.Fails("does not exist", "publish", t.P("c"), "--out", t.P("pub"), "--unsigned", "--changes", t.P("nope.txt"));
         t.Fails("does not exist", "publish", t.P("c"), "--out", t.P("pub"), "--key", t.P("nope.pem"));
         t.Fails("not valid JSON", "publish", t.P("c"), "--out", t.P("pub"), "--key", key, "--split", t.Write("bad.json", "{\"version\":"));
         t.Fails("plain file name", "publish", t.P("c"), "--out", t.P("pub"), "--key", key,

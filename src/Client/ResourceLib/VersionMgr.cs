@@ -236,6 +236,8 @@ public sealed partial class VersionMgr
         this.onLoadingState = onLoadingState;
         _loadingState = LoadingState.none;
         AssetLoadMgr.useUpdate = useUpdate;
+        // Said at the start of the run, before anything is downloaded, not at the first unpack.
+        if (useUpdate && !PackSignature.IsConfigured) PackSignature.WarnUncheckedOnce();
         // A run retried after an error starts from the stored index, not the emptied one.
         if (!_initialised) Init();
         else if (_indexCleared) InitLocalVer();
@@ -555,7 +557,6 @@ public sealed partial class VersionMgr
     {
         if (!PackSignature.IsConfigured)
         {
-            PackSignature.WarnUncheckedOnce();
             unpack(null);
             return;
         }

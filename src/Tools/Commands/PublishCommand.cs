@@ -7,7 +7,7 @@ using Spectre.Console.Cli;
 namespace Quennbrook.Tools.Commands;
 
 /// <summary>
-/// qbtool publish CONTENT --out PUBLISH [--package PKG] [--changes FILE] [--split PLAN] [--key FILE]:
+/// qbtool publish CONTENT --out PUBLISH (--key FILE | --unsigned) [--package PKG] [--changes FILE] [--split PLAN]:
 /// what the update server publishes and, optionally, the package's built-in resources.
 /// </summary>
 public sealed class PublishCommand : Command<PublishCommand.Settings>
@@ -16,7 +16,7 @@ public sealed class PublishCommand : Command<PublishCommand.Settings>
         config.AddCommand<PublishCommand>("publish")
             .WithDescription("Builds a content folder's bundles and publishes them: version record, update pack of the changes, split packs, signatures, and the package's built-in resources")
             .WithExample("publish", "game/content", "--out", "build/publish", "--package", "build/package", "--key", "~/.config/quennbrook/pack-signing-key.pem")
-            .WithExample("publish", "game/content", "--out", "build/publish", "--changes", "changes.txt");
+            .WithExample("publish", "game/content", "--out", "build/publish", "--changes", "changes.txt", "--unsigned");
 
     public sealed class Settings : BuildSettingsOptions
     {
@@ -41,8 +41,14 @@ public sealed class PublishCommand : Command<PublishCommand.Settings>
         [CommandOption("--preload <FILE>")] [Description("Resource paths to preload, one a line")]
         public string? Preload { get; set; }
 
-        [CommandOption("--key <FILE>")] [Description("Private key that signs the packs (default: $" + KeyFiles.ENV_SIGNING_KEY_FILE + ", else none: packs unsigned)")]
+        [CommandOption("--key <FILE>")] [Description("Private key that signs the packs (default: $" + KeyFiles.ENV_SIGNING_KEY_FILE + "); without it --unsigned is needed")]
         public string? Key { get; set; }
+
+        [CommandOption("--unsigned")] [Description("Publish the packs without signatures (clients with a public key refuse them)")]
+        public bool Unsigned { get; set; }
+
+        /// <summary>The signing key file: --key, else the environment's.</summary>
+        public string? KeyFile => Key ?? (Environment.GetEnvironmentVariable(KeyFiles.ENV_SIGNING_KEY_FILE) is { Length: > 0 } f ? f : null);
 
         [CommandOption("--stream-lz4")] [Description("Packaged files as LZ4 blocks (packages without split resources); default LZMA")]
         public bool StreamLz4 { get; set; }
@@ -63,6 +69,10 @@ public sealed class PublishCommand : Command<PublishCommand.Settings>
             foreach (var f in new[] { Changes, Split, Preload })
                 if (f != null && !File.Exists(f)) return ValidationResult.Error($"file '{f}' does not exist");
             if (Platform.Contains(';') || Platform.Contains('\n')) return ValidationResult.Error("the platform name may not hold ';' or line breaks");
+            // Packs carry scripts: publishing them unsigned is a choice to make out loud.
+            if (KeyFile == null && !Unsigned)
+                return ValidationResult.Error("no signing key: give --key FILE (or $" + KeyFiles.ENV_SIGNING_KEY_FILE + "), or --unsigned to publish unsigned packs");
+            if (Key != null && Unsigned) return ValidationResult.Error("--key and --unsigned exclude each other");
             return ValidationResult.Success();
         }
     }
@@ -70,9 +80,8 @@ public sealed class PublishCommand : Command<PublishCommand.Settings>
     public override int Execute(CommandContext context, Settings s, CancellationToken cancellationToken)
     {
         var settings = s.LoadSettings();
-        string? keyFile = s.Key ?? Environment.GetEnvironmentVariable(KeyFiles.ENV_SIGNING_KEY_FILE);
-        using var key = keyFile is { Length: > 0 } ? KeyFiles.Load(keyFile) : null;
-        if (key == null) ToolConsole.Warn("no signing key; the packs are published unsigned and clients with a public key will refuse them");
+        using var key = s.Unsigned ? null : KeyFiles.Load(s.KeyFile!);
+        if (key == null) ToolConsole.Warn("--unsigned: the packs are published without signatures; clients with a public key will refuse them");
 
         string bundles = s.Content;
         string? staging = null;

@@ -62,11 +62,14 @@ public sealed class SignatureTests
         var p3 = env.PublishPack("update_res.upk3", Files("a"));
         var p4 = env.PublishPack("update_res.upk4", Files("b"));
         env.PublishRecord($"default;1;1.0;3:0,4:{p3.Length},5:{p4.Length};1.1.5;");
+        bool IsUncheckedWarning(string m) => m.Contains(PackSignature.KEY_PACK_PUBLIC_KEY, StringComparison.Ordinal);
         env.Start();
+        // Said as the run starts, before anything is downloaded.
+        Assert.Single(log.Of(LogKind.Warning), IsUncheckedWarning);
         env.RunToEnd();
         Assert.Empty(env.Errors);
         Assert.Equal("b", File.ReadAllText(env.CachePath("lua/main.qbb")));
-        Assert.Single(log.Of(LogKind.Warning), m => m.Contains(PackSignature.KEY_PACK_PUBLIC_KEY, StringComparison.Ordinal));
+        Assert.Single(log.Of(LogKind.Warning), IsUncheckedWarning);
         Assert.DoesNotContain(env.Requests, r => r.Path.EndsWith(".sig", StringComparison.Ordinal));
     }
 
