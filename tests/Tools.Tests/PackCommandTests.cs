@@ -65,6 +65,27 @@ public class PackCommandTests
     }
 
     [Fact]
+    public void Unpack_that_fails_half_way_leaves_the_output_folder_as_it_was()
+    {
+        using var t = new ToolRun();
+        var good = LzmaLib.LZ4Tool.Compress(Encoding.UTF8.GetBytes("good"));
+        var broken = LzmaLib.LZ4Tool.Compress(new byte[100]);
+        broken[0] = 0xFF;
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms, Encoding.UTF8);
+        w.Write((byte)1); w.Write(2);
+        w.Write("/gui/a.qbb"); w.Write(good.Length); w.Write(good); w.Write(4);
+        w.Write("/gui/b.qbb"); w.Write(broken.Length); w.Write(broken); w.Write(100);
+        t.Write("half.upk", ms.ToArray());
+        t.Write("dst/gui/a.qbb", "mine");
+
+        Assert.NotEqual(0, t.Run("unpack", t.P("half.upk"), t.P("dst"), "--lz4"));
+        Assert.Equal(new[] { t.P("dst/gui/a.qbb") }, Directory.GetFiles(t.P("dst"), "*", SearchOption.AllDirectories));
+        Assert.Equal("mine", File.ReadAllText(t.P("dst/gui/a.qbb")));
+        Assert.Equal(new[] { t.P("dst"), t.P("half.upk") }, Directory.GetFileSystemEntries(t.Dir).Order());
+    }
+
+    [Fact]
     public void Single_files_round_trip_through_lz4_and_lzma()
     {
         using var t = new ToolRun();

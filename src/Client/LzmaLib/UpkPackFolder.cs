@@ -93,14 +93,12 @@ public static class UpkPackFolder
         Print("Unpack:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc?.ToString() ?? "null");
         var buffer = new byte[BUFFER_SIZE];
         long storedSum = 0, extraSum = 0;
-        ReadEntries(upkfilepath, outputpath, progress, filepaths, (entry, total) =>
+        ReadEntries(upkfilepath, outputpath, progress, filepaths, deCompressFunc != null, (entry, total) =>
         {
             if (isOver || !File.Exists(entry.Target))
             {
                 if (entry.Compressed && deCompressFunc != null)
                 {
-                    if ((long)entry.Original > (long)entry.Data.Length * MAX_EXPANSION + 64)
-                        throw Corrupt(upkfilepath, $"entry \"{entry.Name}\" has an impossible uncompressed length {entry.Original} for {entry.Data.Length} stored bytes");
                     if (entry.Original > buffer.Length) buffer = new byte[entry.Original + BUFFER_HEADROOM];
                     deCompressFunc(entry.Data, entry.Original, buffer);
                     WriteFile(entry.Target, buffer.AsSpan(0, entry.Original));
@@ -125,7 +123,7 @@ public static class UpkPackFolder
     {
         Print("Unpack2:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc?.ToString() ?? "null");
         long storedSum = 0, extraSum = 0;
-        ReadEntries(upkfilepath, outputpath, progress, filepaths, (entry, total) =>
+        ReadEntries(upkfilepath, outputpath, progress, filepaths, false, (entry, total) =>
         {
             if (isOver || !File.Exists(entry.Target))
             {
@@ -154,9 +152,15 @@ public static class UpkPackFolder
         public bool Compressed;
     }
 
-    /// <summary>Walks the entries, checking every length against the bytes left before anything is allocated.</summary>
+    /// <summary>Where an entry's data lies, and what it must become; known before any data is read.</summary>
+    private readonly record struct Header(string Name, string Target, long DataAt, int Stored, int Original);
+
+    /// <summary>
+    /// Walks the entries. Every name and length is checked against the output folder and the bytes
+    /// left before the first entry is handed on, so a pack refused for a bad entry writes nothing.
+    /// </summary>
     private static void ReadEntries(string upkfilepath, string outputpath, Action<int, int>? progress, List<string>? filepaths,
-        Action<Entry, int> handle)
+        bool lz4Bound, Action<Entry, int> handle)
     {
         var upk = NormaliseSeparators(upkfilepath);
         var output = NormaliseSeparators(outputpath);
@@ -164,8 +168,30 @@ public static class UpkPackFolder
         using var fs = new FileStream(upk, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         long totalLong = fs.Length;
         int total = (int)Math.Min(totalLong, int.MaxValue);
-        var head = new byte[4];
 
+        var (compressed, headers) = ReadHeaders(fs, upk, root, output, lz4Bound);
+        long processed = 0;
+        var entry = new Entry { Compressed = compressed };
+        foreach (var h in headers)
+        {
+            entry.Name = h.Name;
+            filepaths?.Add(h.Name);
+            fs.Position = h.DataAt;
+            entry.Data = new byte[h.Stored];
+            fs.ReadExactly(entry.Data);
+            entry.Original = h.Original;
+            entry.Target = h.Target;
+            handle(entry, total);
+            progress?.Invoke((int)Math.Min(processed, int.MaxValue), total);
+            processed += h.Stored;
+        }
+        progress?.Invoke(total, total);
+    }
+
+    private static (bool Compressed, List<Header> Headers) ReadHeaders(FileStream fs, string upk, string root, string output, bool lz4Bound)
+    {
+        long totalLong = fs.Length;
+        var head = new byte[4];
         int flag = fs.ReadByte();
         if (flag < 0) throw Corrupt(upk, "it is empty");
         if (flag > 1) throw Corrupt(upk, $"its compressed flag is {flag}, not 0 or 1");
@@ -174,27 +200,25 @@ public static class UpkPackFolder
         // The smallest entry is a 1-byte name length and a 4-byte stored length.
         if (count < 0 || count > (totalLong - 5) / 5) throw Corrupt(upk, $"its entry count {count} does not fit its {totalLong} bytes");
 
-        long processed = 0;
-        var entry = new Entry { Compressed = compressed };
+        var headers = new List<Header>(count);
         for (int i = 0; i < count; i++)
         {
-            entry.Name = ReadName(fs, upk);
-            filepaths?.Add(entry.Name);
+            string name = ReadName(fs, upk);
             int stored = ReadInt32(fs, head, upk, "a stored length");
             long left = totalLong - fs.Position - (compressed ? 4 : 0);
             if (stored < 0 || stored > left)
-                throw Corrupt(upk, $"entry \"{entry.Name}\" claims {stored} bytes but only {Math.Max(0, left)} remain");
-            entry.Data = new byte[stored];
-            fs.ReadExactly(entry.Data);
-            entry.Original = compressed ? ReadInt32(fs, head, upk, "an uncompressed length") : 0;
-            if (entry.Original < 0)
-                throw Corrupt(upk, $"entry \"{entry.Name}\" has a negative uncompressed length {entry.Original}");
-            entry.Target = TargetPath(root, output, entry.Name, upk);
-            handle(entry, total);
-            progress?.Invoke((int)Math.Min(processed, int.MaxValue), total);
-            processed += stored;
+                throw Corrupt(upk, $"entry \"{Escape(name)}\" claims {stored} bytes but only {Math.Max(0, left)} remain");
+            long dataAt = fs.Position;
+            fs.Seek(stored, SeekOrigin.Current);
+            int original = compressed ? ReadInt32(fs, head, upk, "an uncompressed length") : 0;
+            if (original < 0)
+                throw Corrupt(upk, $"entry \"{Escape(name)}\" has a negative uncompressed length {original}");
+            // An LZ4 block cannot expand past 255 to 1: a larger length would only make a huge buffer.
+            if (compressed && lz4Bound && (long)original > (long)stored * MAX_EXPANSION + 64)
+                throw Corrupt(upk, $"entry \"{Escape(name)}\" has an impossible uncompressed length {original} for {stored} stored bytes");
+            headers.Add(new Header(name, TargetPath(root, output, name, upk), dataAt, stored, original));
         }
-        progress?.Invoke(total, total);
+        return (compressed, headers);
     }
 
     /// <summary>
@@ -203,9 +227,11 @@ public static class UpkPackFolder
     /// </summary>
     internal static string TargetPath(string root, string output, string name, string upk)
     {
+        if (name.Any(char.IsControl))
+            throw new InvalidDataException($"pack \"{upk}\": entry \"{Escape(name)}\" has a control character in its name; the pack is refused");
         var rel = name.Replace('\\', '/');
         bool driveLetter = rel.Length >= 3 && char.IsAsciiLetter(rel[1]) && rel[2] == ':';
-        if (rel.Length < 2 || rel[0] != '/' || rel[1] == '/' || driveLetter || rel.IndexOf('\0') >= 0)
+        if (rel.Length < 2 || rel[0] != '/' || rel[1] == '/' || driveLetter)
             throw Unsafe(upk, name);
         var target = (output + rel).Replace('\\', '/');
         var full = Path.GetFullPath(target);
@@ -216,7 +242,20 @@ public static class UpkPackFolder
     }
 
     private static InvalidDataException Unsafe(string upk, string name) =>
-        new($"pack \"{upk}\": entry \"{name}\" would be written outside the output folder; the pack is refused");
+        new($"pack \"{upk}\": entry \"{Escape(name)}\" would be written outside the output folder; the pack is refused");
+
+    /// <summary>A name as it can be shown: control characters as \uXXXX, so a message never carries them raw.</summary>
+    internal static string Escape(string name)
+    {
+        if (!name.Any(char.IsControl)) return name;
+        var sb = new StringBuilder(name.Length + 16);
+        foreach (char c in name)
+        {
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
 
     private static InvalidDataException Corrupt(string upk, string why) => new($"pack \"{upk}\" is corrupt: {why}");
 

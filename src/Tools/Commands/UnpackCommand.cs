@@ -46,15 +46,38 @@ public sealed class UnpackCommand : Command<UnpackCommand.Settings>
             throw new ToolException($"pack '{s.Pack}' is compressed: give --lz4 or --lzma");
         Directory.CreateDirectory(s.Output);
         var names = new List<string>();
-        bool over = !s.NoOverwrite;
-        ToolConsole.WithProgress("unpacking " + s.Pack, new FileInfo(s.Pack).Length, report =>
+        // A pack that fails half-way must leave the output as it was: it is unpacked beside it, then moved in.
+        var output = Path.GetFullPath(s.Output);
+        var staging = Path.Combine(Path.GetDirectoryName(output.TrimEnd(Path.DirectorySeparatorChar)) ?? output,
+            "." + Path.GetFileName(output.TrimEnd(Path.DirectorySeparatorChar)) + ".unpacking-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            Action<int, int> progress = (p, _) => report(p);
-            if (s.Lzma) UpkPackFolder.Unpack2(s.Pack, s.Output, progress, LZMATool.DeCompress, names, over);
-            else UpkPackFolder.Unpack(s.Pack, s.Output, progress, LZ4Tool.DeCompress, names, over, false);
-            return 0;
-        });
+            ToolConsole.WithProgress("unpacking " + s.Pack, new FileInfo(s.Pack).Length, report =>
+            {
+                Action<int, int> progress = (p, _) => report(p);
+                if (s.Lzma) UpkPackFolder.Unpack2(s.Pack, staging, progress, LZMATool.DeCompress, names, true);
+                else UpkPackFolder.Unpack(s.Pack, staging, progress, LZ4Tool.DeCompress, names, true, false);
+                return 0;
+            });
+            MoveInto(staging, output, overwrite: !s.NoOverwrite);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        }
         ToolConsole.Info($"{names.Count} entries into {s.Output}");
         return 0;
+    }
+
+    private static void MoveInto(string staging, string output, bool overwrite)
+    {
+        if (!Directory.Exists(staging)) return;
+        foreach (var file in Directory.GetFiles(staging, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(output, Path.GetRelativePath(staging, file));
+            if (!overwrite && File.Exists(target)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(file, target, overwrite: true);
+        }
     }
 }

@@ -196,10 +196,46 @@ public class PackTests
         Assert.Contains("outside the output folder", e.Message);
         var e2 = Assert.Throws<InvalidDataException>(() => UpkPackFolder.Unpack2(upk, dst, null, null, null, true));
         Assert.Contains("outside the output folder", e2.Message);
-        var outside = Directory.GetFiles(tmp.Path, "*", SearchOption.AllDirectories)
-            .Where(f => !f.StartsWith(dst + Path.DirectorySeparatorChar) && !f.EndsWith("evil.upk"));
-        Assert.Empty(outside);
+        // Refused before the first write: not even the good entry before it landed.
+        Assert.Equal(new[] { upk }, Directory.GetFiles(tmp.Path, "*", SearchOption.AllDirectories));
         Assert.False(File.Exists("/etc/escape.txt"));
+    }
+
+    [Theory]
+    [InlineData("/gui/a\0.qbb", @"\u0000")]
+    [InlineData("/gui/\u001b[31mred.qbb", @"\u001B")]
+    [InlineData("/gui/two\nlines.qbb", @"\u000A")]
+    [InlineData("/gui/c1\u0085.qbb", @"\u0085")]
+    public void Names_with_control_characters_are_refused_with_the_characters_escaped(string name, string shown)
+    {
+        using var tmp = new TempFolder();
+        var dst = tmp.Sub("out");
+        var upk = tmp.File("evil.upk", HandPack(false, ("/first.txt", new byte[] { 1 }, 0), (name, new byte[] { 66 }, 0)));
+        foreach (var unpack in new Action[]
+        {
+            () => UpkPackFolder.Unpack(upk, dst, null, null, null, true, false),
+            () => UpkPackFolder.Unpack2(upk, dst, null, null, null, true),
+        })
+        {
+            var e = Assert.Throws<InvalidDataException>(unpack);
+            Assert.Contains("control character", e.Message);
+            Assert.Contains(shown, e.Message);
+            Assert.DoesNotContain(e.Message, char.IsControl);
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(dst));
+    }
+
+    [Fact]
+    public void A_decode_error_half_way_keeps_the_entries_written_before_it()
+    {
+        using var tmp = new TempFolder();
+        var dst = tmp.Sub("out");
+        var good = Encoding.UTF8.GetBytes("good");
+        var broken = LZ4Tool.Compress(new byte[100]);
+        broken[0] = 0xFF;
+        var upk = tmp.File("half.upk", HandPack(true, ("/a.bin", LZ4Tool.Compress(good), good.Length), ("/b.bin", broken, 100)));
+        Assert.ThrowsAny<Exception>(() => UpkPackFolder.Unpack(upk, dst, null, LZ4Tool.DeCompress, null, true, false));
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(dst, "a.bin")));
     }
 
     [Fact]
