@@ -25,6 +25,11 @@ public class AStarGrid
     private AStarGridNode?[][]? _data;
     private readonly int _gridWidth;
     private readonly int _gridHeight;
+
+    // The part of the grid the bitmap covers: cells past it are absent, so nothing is kept for
+    // them (a short file cannot claim memory by its header alone).
+    private readonly int _rows;
+    private readonly int _cols;
     private readonly float _offsetX;
     private readonly float _offsetY;
 
@@ -43,10 +48,15 @@ public class AStarGrid
         if (!TerrainFile.TryReadHeader(terrain, out _gridWidth, out _gridHeight, out _offsetX, out _offsetY, out var error))
             throw new InvalidDataException(error);
 
-        int w = _gridWidth, h = _gridHeight;
+        int w = _gridWidth;
+        long cells = (long)w * _gridHeight;
+        long covered = Math.Min(cells, (long)Math.Max(0, terrain.Length - TerrainFile.HEADER_SIZE) * 8);
+        _rows = (int)Math.Min(w, covered);
+        _cols = (int)((covered + w - 1) / w);
+        int h = _cols;
         _data = new AStarGridNode?[h][];
-        for (int c = 0; c < h; c++) _data[c] = new AStarGridNode?[w];
-        _pw = w + 2;
+        for (int c = 0; c < h; c++) _data[c] = new AStarGridNode?[_rows];
+        _pw = _rows + 2;
         int padded = checked(_pw * (h + 2));
         _walk = new byte[padded];
         _blocked = new byte[padded];
@@ -55,7 +65,6 @@ public class AStarGrid
 
         bool hasAreas = areaData != null && areaData.Length >= 2;
         long walkCount = 0;
-        long cells = (long)w * h;
         for (int k = TerrainFile.HEADER_SIZE; k < terrain.Length; k++)
         {
             long baseCell = (long)(k - TerrainFile.HEADER_SIZE) * 8;
@@ -84,7 +93,7 @@ public class AStarGrid
 
         for (int i = 0; i < padded; i++) _blocked[i] = (byte)(1 - _walk[i]);
         for (int col = 0; col < h; col++)
-            for (int row = 0; row < w; row++)
+            for (int row = 0; row < _rows; row++)
                 UpdateBalk(row, col);
     }
 
@@ -130,7 +139,7 @@ public class AStarGrid
             for (int dr = -1; dr <= 1; dr++)
             {
                 int r = row + dr, c = col + dc;
-                if (r >= 0 && r < _gridWidth && c >= 0 && c < _gridHeight) UpdateBalk(r, c);
+                if (r >= 0 && r < _rows && c >= 0 && c < _cols) UpdateBalk(r, c);
             }
     }
 
@@ -142,7 +151,7 @@ public class AStarGrid
         float fr = (x - _offsetX) * 2f;
         float fc = (y - _offsetY) * 2f;
         // trunc(v) lies in [0, n) exactly when v lies in (-1, n); NaN fails both tests.
-        if (fr > -1f && fr < _gridWidth && fc > -1f && fc < _gridHeight)
+        if (fr > -1f && fr < _rows && fc > -1f && fc < _cols)
         {
             row = (int)fr;
             col = (int)fc;
@@ -156,7 +165,7 @@ public class AStarGrid
 
     public AStarGridNode? getNodeBy(int row, int col)
     {
-        if (_data == null || row < 0 || row >= _gridWidth || col < 0 || col >= _gridHeight) return null;
+        if (_data == null || row < 0 || row >= _rows || col < 0 || col >= _cols) return null;
         return _data[col][row];
     }
 
@@ -193,7 +202,9 @@ public class AStarGrid
     /// </summary>
     public AStarGridNode? AmendNode(int row, int col)
     {
-        int limit = _gridWidth + _gridHeight;
+        // Every cell lies in the covered part: rings past it cannot find one (a long uncovered grid would spin).
+        long outside = Math.Max(Math.Max(0L - row, (long)row - _rows + 1), Math.Max(0L - col, (long)col - _cols + 1));
+        int limit = (int)Math.Min((long)_gridWidth + _gridHeight, Math.Max(0, outside) + _rows + _cols + 1);
         for (int i = 1; i < limit; i++)
         {
             var n = getAbleNode(row, col - i) ?? getAbleNode(row, col + i)

@@ -98,6 +98,29 @@ public sealed class TerrainLoadingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 16_777_216, 0)]
+    [InlineData(16_777_216, 1, 0)]
+    [InlineData(4096, 4096, 2)]
+    [InlineData(1, 16_777_216, 3)]
+    public void Memory_follows_the_bitmap_not_the_header(int width, int height, int bitmapBytes)
+    {
+        var file = Header(width, height, 0, 0, Enumerable.Repeat((byte)0xFF, bitmapBytes).ToArray());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var grid = Load(file);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4 * 1024 * 1024);
+        Assert.Equal((width, height), (grid.gridWidth, grid.gridHeight));
+
+        // The covered cells load as they are, the rest is absent and unwalkable.
+        int covered = bitmapBytes * 8;
+        for (int c = 0; c < covered; c++) Assert.NotNull(grid.getAbleNode(c % width, c / width));
+        Assert.Null(grid.getNodeBy(covered % width, covered / width));
+        Assert.Null(grid.getNodeBy(width - 1, height - 1));
+        Assert.False(grid.IsWalkable((width - 1) * 0.5f + 0.1f, (height - 1) * 0.5f + 0.1f));
+        var nearest = grid.getAbleNodeBy((width - 1) * 0.5f, (height - 1) * 0.5f);
+        Assert.Equal(covered > 0, nearest != null);
+    }
+
+    [Theory]
     [InlineData(0, 4)]
     [InlineData(4, 0)]
     [InlineData(-3, 4)]
