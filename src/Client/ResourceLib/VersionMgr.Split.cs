@@ -75,7 +75,6 @@ public sealed partial class VersionMgr
         this.onError = onError;
         this.onLoadingState = onLoadingState;
         _loadingState = LoadingState.none;
-        if (_indexCleared) InitLocalVer();
         state = UpdateState.loadAppSplit;
         LoadSplitPack();
     }

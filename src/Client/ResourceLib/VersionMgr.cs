@@ -96,7 +96,6 @@ public sealed partial class VersionMgr
 
     private readonly List<string> _updateResVersionList = new();
     private readonly List<string> _newVersionResFilePathList = new();
-    private bool _indexCleared;
     private bool _initialised;
     private WebRequest? _wwwVersionDataFile;
     private WebRequest? _wwwVersionKeys;
@@ -182,7 +181,6 @@ public sealed partial class VersionMgr
     {
         string stored = Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY, string.Empty);
         _updateResVersionList.Clear();
-        _indexCleared = false;
         _initialised = true;
         if (string.IsNullOrEmpty(stored)) _localResVersion = -1;
         else
@@ -238,9 +236,7 @@ public sealed partial class VersionMgr
         AssetLoadMgr.useUpdate = useUpdate;
         // Said at the start of the run, before anything is downloaded, not at the first unpack.
         if (useUpdate && !PackSignature.IsConfigured) PackSignature.WarnUncheckedOnce();
-        // A run retried after an error starts from the stored index, not the emptied one.
         if (!_initialised) Init();
-        else if (_indexCleared) InitLocalVer();
         if (!useUpdate)
         {
             LoadPreload();
@@ -745,11 +741,13 @@ public sealed partial class VersionMgr
         Clear();
     }
 
+    /// <summary>
+    /// Ends the run: callbacks, work and the names of a half-done unpack go. The resource index
+    /// stays: it describes what is installed, which a failed download does not change.
+    /// </summary>
     public void Clear()
     {
-        _updateResVersionList.Clear();
         lock (_newVersionResFilePathList) _newVersionResFilePathList.Clear();
-        _indexCleared = true;
         OnReStarGame();
     }
 

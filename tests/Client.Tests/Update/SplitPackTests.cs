@@ -60,6 +60,28 @@ public sealed class SplitPackTests
     }
 
     [Fact]
+    public void A_failed_split_download_in_game_keeps_the_installed_packs_in_the_index()
+    {
+        using var env = SplitEnv();
+        env.PublishPack("split_1.upk", Files(("roles/r1.qbb", "one")));
+        env.Start();
+        env.RunToEnd();
+        Assert.Empty(env.Errors);
+        Assert.True(env.Mgr.HasUpdateVersionRes("roles/r1"));
+
+        // The second pack is not on the server: the in-game request fails.
+        LoadNext(env);
+        env.RunUntil(() => env.Errors.Count > 0);
+        Assert.Equal(ErrorType.net, Assert.Single(env.Errors).Type);
+        Assert.Equal(UpdateState.none, env.Mgr.state);
+
+        Assert.True(env.Mgr.HasUpdateVersionRes("roles/r1"));
+        Assert.True(env.Mgr.CheckResHasLoaded("roles/r1"));
+        Assert.Equal(ResConst.wwwLocalCacheURL, env.Mgr.GetUpdateAssetsPath("roles/r1"));
+        Assert.Equal(";3;roles/r1", Preferences.GetString(LOCAL_UPDATE_RES_LIST_INFO_KEY));
+    }
+
+    [Fact]
     public void A_split_pack_never_overwrites_a_file_that_is_already_there()
     {
         using var env = SplitEnv();
