@@ -428,6 +428,7 @@ public sealed partial class AssetLoadMgr
     {
         float now = s_realtime();
         if (!force && now - _lastUnloadTime < SWEEP_GAP) return;
+        BuiltinResources.UnloadUnused();
         System.GC.Collect();
         _lastUnloadTime = now;
         sweepCount++;

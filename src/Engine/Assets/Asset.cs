@@ -3,6 +3,31 @@ namespace Quennbrook.Engine;
 /// <summary>Base of everything loadable by name: text, textures, clips, templates and the rest.</summary>
 public abstract class Asset
 {
+    // Only an asset a sweep lets go of is finalized (see BuiltinResources.UnloadUnused).
+    protected Asset() => GC.SuppressFinalize(this);
+
+    /// <summary>
+    /// Reached only when nothing held an asset the sweep let go of: it comes back to be unloaded on
+    /// the main thread, since what it holds (device buffers, textures) must be freed there.
+    /// </summary>
+    ~Asset()
+    {
+        lock (s_letGo) s_letGo.Add(this);
+    }
+
+    private static readonly List<Asset> s_letGo = new();
+
+    /// <summary>Assets found unreferenced since the last call.</summary>
+    internal static List<Asset> TakeLetGo()
+    {
+        lock (s_letGo)
+        {
+            var found = new List<Asset>(s_letGo);
+            s_letGo.Clear();
+            return found;
+        }
+    }
+
     public string Name { get; set; } = string.Empty;
 
     /// <summary>True once the asset has been unloaded; its data must not be used any more.</summary>

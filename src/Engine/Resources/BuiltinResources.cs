@@ -70,6 +70,45 @@ public static class BuiltinResources
         asset.Unload();
     }
 
+    /// <summary>
+    /// Unloads every loaded resource that nothing references. Referenced means held by anything
+    /// that is itself alive: a scene object or its components, a bundle, the resource loader's
+    /// entries, a script's handle, any code's field or local. This cache does not count: it only
+    /// remembers what was read. Main thread; returns how many resources were unloaded.
+    /// </summary>
+    public static int UnloadUnused()
+    {
+        var watched = LetGoOfCache();
+        // What only the cache held is unreachable now: its finalizer hands it back (Asset.TakeLetGo).
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        foreach (var (key, weak) in watched)
+        {
+            if (weak.Target is not Asset kept) continue;
+            GC.SuppressFinalize(kept);
+            s_cache[key] = kept;
+        }
+        var found = Asset.TakeLetGo();
+        foreach (var asset in found) asset.Unload();
+        return found.Count;
+    }
+
+    // Kept apart so no strong reference outlives it on the caller's stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<((string, Type) Key, WeakReference Weak)> LetGoOfCache()
+    {
+        var watched = new List<((string, Type), WeakReference)>(s_cache.Count);
+        var armed = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        foreach (var (key, asset) in s_cache)
+        {
+            if (asset.IsUnloaded) continue;
+            if (armed.Add(asset)) GC.ReRegisterForFinalize(asset);
+            watched.Add((key, new WeakReference(asset)));
+        }
+        s_cache.Clear();
+        return watched;
+    }
+
     /// <summary>Forgets every loaded resource (without unloading them).</summary>
     public static void ClearCache() => s_cache.Clear();
 
