@@ -206,8 +206,18 @@ public static partial class ResourceMgr
         EngineLog.Error("ResourceMgr.Clear 清理数据开始");
         VersionMgr.instance.OnReStarGame();
         ObjectPool.Clear();
+        ResetState(destroyPoolNow: false);
+        Loader.Clear();
+    }
 
-        if (_gameObjectPool != null) World.Destroy(_gameObjectPool);
+    /// <summary>The pool, its root, the queues, the script table and the instance records: what a restart and a fresh start both drop.</summary>
+    private static void ResetState(bool destroyPoolNow)
+    {
+        if (_gameObjectPool is { IsDestroyed: false })
+        {
+            if (destroyPoolNow) World.DestroyNow(_gameObjectPool);
+            else World.Destroy(_gameObjectPool);
+        }
         _gameObjectPool = null;
         _poolerKey.Clear();
         _pooler.Clear();
@@ -217,24 +227,13 @@ public static partial class ResourceMgr
         _queueInstancesInfos.Clear();
         s_luaByteTable = null;
         _assets.Clear();
-
-        Loader.Clear();
     }
 
     /// <summary>Forgets everything, delayed recycles and settings too (tests start from nothing).</summary>
     internal static void ResetAll()
     {
-        if (_gameObjectPool is { IsDestroyed: false }) World.DestroyNow(_gameObjectPool);
-        _gameObjectPool = null;
-        _poolerKey.Clear();
-        _pooler.Clear();
-        _cacheUseTimes.Clear();
-        _queueLoadPaths.Clear();
-        _queueLoadActions.Clear();
-        _queueInstancesInfos.Clear();
+        ResetState(destroyPoolNow: true);
         _delayDestroy.Clear();
-        _assets.Clear();
-        s_luaByteTable = null;
         _checkCacheFrameCount = 0;
         maxNum = 128;
         clearCacheTime = 180f;

@@ -44,7 +44,7 @@ public sealed partial class VersionMgr
             }
         }
         Init();
-        _error = null;
+        _unpack.Error = null;
         iCurDecompressionFileNum = 0;
         decodeapptime = Clock.RealTimeSinceStartup;
         state = UpdateState.DecompressionAppRes;
@@ -67,9 +67,8 @@ public sealed partial class VersionMgr
 
     private void DecompressionAppResStep()
     {
-        if (_error is { } error)
+        if (_unpack.TakeError() is { } error)
         {
-            _error = null;
             SetLoadingState(LoadingState.em_decompress_init_fail, error);
             OnError(ErrorType.io, error);
             return;
@@ -127,12 +126,12 @@ public sealed partial class VersionMgr
         }
         catch (Exception e)
         {
-            _error = "::解压资源失败 " + streamingCurrentFile + " cannot be decompressed: " + e.Message;
+            _unpack.Error = "::解压资源失败 " + streamingCurrentFile + " cannot be decompressed: " + e.Message;
         }
     }
 
     /// <summary>The cache file of a packaged name; a name that climbs out of the cache is refused.</summary>
-    private static string CacheTarget(string name)
+    internal static string CacheTarget(string name)
     {
         var root = Path.GetFullPath(CacheFolder);
         var full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', '/').TrimStart('/')));

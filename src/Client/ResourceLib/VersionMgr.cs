@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using BaseLib;
 using LzmaLib;
 using Quennbrook.Engine;
@@ -98,19 +97,12 @@ public sealed partial class VersionMgr
     private readonly List<string> _newVersionResFilePathList = new();
     private bool _initialised;
     private WebRequest? _wwwVersionDataFile;
-    private WebRequest? _wwwVersionKeys;
     private DownloadHandler? _loader;
     private string? _loaderUrl;
     private UpdateState _state = UpdateState.none;
     private int _localResVersion = -1;
-    private volatile int _fileSize = 1;
-    private volatile int _processSize;
-    private volatile bool _processChange;
-    private volatile string? _error;
+    private readonly UnpackProgress _unpack = new();
     private bool _isDecodeUpkDone;
-    private List<string>? _comFiles;
-    private int _preloadCount;
-    private int _preloadInde;
     public VersionInfo installVD = new();
     public VersionInfo? serverVD;
     private string _newUpdateShowVersion = string.Empty;
@@ -119,10 +111,20 @@ public sealed partial class VersionMgr
     public int nextVersion = -1;
     private LoadingState _loadingState = LoadingState.none;
 
-    // A pack waiting for its signature before it is unpacked.
-    private WebRequest? _sigRequest;
-    private Action<byte[]?>? _afterSignature;
     private int _unpackToken;
+
+    // The jobs a run hands on: signatures of downloaded packs, the preload stage, split packs.
+    private readonly PackSignatureGate _signatures = new();
+    private readonly PreloadStage _preload;
+
+    internal UnpackProgress UnpackState => _unpack;
+    internal PackSignatureGate Signatures => _signatures;
+
+    private VersionMgr()
+    {
+        _preload = new PreloadStage(this);
+        _split = new SplitPacks(this);
+    }
 
     /// <summary>A fresh manager (tests; the process has one otherwise).</summary>
     internal static void ResetInstance()
@@ -166,7 +168,7 @@ public sealed partial class VersionMgr
         onLoadingState?.Invoke(loadingState, tips);
     }
 
-    private static string CacheFolder => ResConst.localCacheURL;
+    internal static string CacheFolder => ResConst.localCacheURL;
 
     // ---------------------------------------------------------------- start
 
@@ -174,7 +176,7 @@ public sealed partial class VersionMgr
     {
         state = UpdateState.none;
         InitLocalVer();
-        InitSplitInfo();
+        _split.Init();
     }
 
     public void InitLocalVer()
@@ -249,16 +251,25 @@ public sealed partial class VersionMgr
 
     // ---------------------------------------------------------------- per frame
 
+    /// <summary>
+    /// The state machine, once per frame. A run goes
+    /// <c>none</c> → (<c>DecompressionAppRes</c> on a new package) → <c>checkVersionUpdate</c>
+    /// → <c>wait</c> while the front end decides → per pack <c>load</c> → <c>decodeUpk</c>
+    /// → <c>preload</c> → <c>done</c>. The split gate (<c>loadAppSplit</c> → <c>deCodeAppSplit</c>,
+    /// <see cref="SplitPacks"/>) runs from the check and back into it; scripts start the later split
+    /// packs the same way. Any failure is <c>error</c>, reported, then <c>none</c>. The preload stage
+    /// is <see cref="PreloadStage"/>'s, pack signatures <see cref="PackSignatureGate"/>'s.
+    /// </summary>
     public void Step()
     {
         switch (_state)
         {
             case UpdateState.checkVersionUpdate: CheckVersionHandler(); break;
             case UpdateState.decodeUpk: DecodeUpkStep(); break;
-            case UpdateState.preload: PreloadStep(); break;
+            case UpdateState.preload: _preload.Step(); break;
             case UpdateState.DecompressionAppRes: DecompressionAppResStep(); break;
-            case UpdateState.loadAppSplit: LoadAppSplitStep(); break;
-            case UpdateState.deCodeAppSplit: DecodeAppSplitStep(); break;
+            case UpdateState.loadAppSplit: _split.DownloadStep(); break;
+            case UpdateState.deCodeAppSplit: _split.UnpackStep(); break;
         }
     }
 
@@ -316,19 +327,13 @@ public sealed partial class VersionMgr
 
         if (ResConst.appMinSplit)
         {
-            if (_splitListError != null)
+            if (_split.ListError != null)
             {
-                OnError(ErrorType.other, _splitListError);
+                OnError(ErrorType.other, _split.ListError);
                 return;
             }
-            isLoadedFirstSplit = CheckSplitLoadedByLevel(1);
-            if (!isLoadedFirstSplit)
-            {
-                isLoadingFirstSplit = true;
-                state = UpdateState.loadAppSplit;
-                LoadSplitPack();
-                return;
-            }
+            // The packs of level 1 come first; the check runs again once they are applied.
+            if (_split.StartGateIfNeeded()) return;
         }
 
         _totalUpdateSize = serverVD.GetRemainUpdateSize(_localResVersion);
@@ -436,22 +441,21 @@ public sealed partial class VersionMgr
         if (DownlaodFile.listRequest.ContainsKey(url)) DownlaodFile.StopDownload(url);
         _loader = null;
         _loaderUrl = null;
-        _error = null;
+        _unpack.Error = null;
         _isDecodeUpkDone = false;
-        _fileSize = 1;
-        _processSize = 0;
+        _unpack.Restart();
         SetLoadingState(LoadingState.em_download_update_success, string.Empty);
         SetLoadingState(LoadingState.em_decompress_update_start, string.Empty);
         state = UpdateState.decodeUpk;
         string localPack = handler.SavePath;
-        WhenSigned(url, localPack, signature => QueueUnpack(localPack, signature, isOver: true, sleep: false, ResConst.update_upk_lz4));
+        _signatures.WhenSigned(url, signature => QueueUnpack(localPack, signature, isOver: true, sleep: false, ResConst.update_upk_lz4));
     }
 
     /// <summary>
     /// Queues an unpack on the worker: the pack is checked first, then unpacked into the cache.
     /// A job of a run that was abandoned meanwhile reports nothing.
     /// </summary>
-    private void QueueUnpack(string localPack, byte[]? signature, bool isOver, bool sleep, bool lz4, Action? beforeUnpack = null)
+    internal void QueueUnpack(string localPack, byte[]? signature, bool isOver, bool sleep, bool lz4, Action? beforeUnpack = null)
     {
         int token = ++_unpackToken;
         ThreadInstance.RunFunc(() =>
@@ -467,7 +471,7 @@ public sealed partial class VersionMgr
             try
             {
                 GLogger.LogWarning("RelaseeUpk:localUPKURL={0}", CacheFolder);
-                CheckPackBeforeUnpack(localPack, signature);
+                PackSignatureGate.CheckBeforeUnpack(localPack, signature, CacheFolder);
                 beforeUnpack?.Invoke();
                 var output = CacheFolder.TrimEnd('/');
                 if (lz4) UpkPackFolder.Unpack(localPack, output, Progress, LZ4Tool.DeCompress, names, isOver, sleep);
@@ -475,33 +479,31 @@ public sealed partial class VersionMgr
             }
             catch (Exception e)
             {
-                if (Volatile.Read(ref _unpackToken) == token) _error = e.Message + "\n" + e.StackTrace;
+                if (Volatile.Read(ref _unpackToken) == token) _unpack.Error = e.Message + "\n" + e.StackTrace;
             }
         });
     }
 
     private void DecodeUpkStep()
     {
-        if (SignatureStep()) return;
+        if (_signatures.Step(OnError)) return;
         if (_isDecodeUpkDone)
         {
             _isDecodeUpkDone = false;
             AddNewNamesToIndex();
-            FileKit.DeleteFile(LocalUpdatePackPath(_localResVersion));
-            DeleteSignatureFile(LocalUpdatePackPath(_localResVersion));
+            PackSignatureGate.DeletePack(LocalUpdatePackPath(_localResVersion));
             localResUpdateVer = nextVersion;
             GLogger.LogWarning("_isDecodeUpkDone:localResUpdateVer={0}", localResUpdateVer);
             SetLoadingState(LoadingState.em_decompress_update_success, string.Empty);
             UpdateNextVersion();
             return;
         }
-        if (_error is { } error)
+        if (_unpack.TakeError() is { } error)
         {
-            _error = null;
             OnError(ErrorType.io, error);
             return;
         }
-        int fileSize = _fileSize, processSize = _processSize;
+        int fileSize = _unpack.FileSize, processSize = _unpack.ProcessSize;
         if (fileSize > 0) onProcess?.Invoke(processSize, fileSize);
         if (fileSize == processSize) _isDecodeUpkDone = true;
     }
@@ -522,12 +524,10 @@ public sealed partial class VersionMgr
     /// <summary>Progress of an unpack: the total is stored first, so equal numbers only follow the last call.</summary>
     public void SetProgressPercent(int processSize, int fileSize)
     {
-        _fileSize = fileSize;
-        _processSize = processSize;
-        _processChange = true;
+        _unpack.Set(processSize, fileSize);
     }
 
-    private void AddNewNamesToIndex()
+    internal void AddNewNamesToIndex()
     {
         lock (_newVersionResFilePathList)
         {
@@ -543,162 +543,11 @@ public sealed partial class VersionMgr
         }
     }
 
-    // ---------------------------------------------------------------- signatures and disk space
-
-    /// <summary>
-    /// Runs <paramref name="unpack"/> with the pack's signature once it has been fetched (or at once,
-    /// unchecked, when no public key is configured).
-    /// </summary>
-    private void WhenSigned(string remoteUrl, string localPack, Action<byte[]?> unpack)
-    {
-        if (!PackSignature.IsConfigured)
-        {
-            unpack(null);
-            return;
-        }
-        _sigRequest?.Dispose();
-        _sigRequest = new WebRequest(remoteUrl + PackSignature.SIG_EXTENSION) { Timeout = s_requestTimeout }.Send();
-        _afterSignature = unpack;
-    }
-
-    /// <summary>True while the signature of the pack is still on its way (or just failed).</summary>
-    private bool SignatureStep()
-    {
-        var request = _sigRequest;
-        if (request == null) return false;
-        if (!request.IsDone) return true;
-        _sigRequest = null;
-        var then = _afterSignature;
-        _afterSignature = null;
-        byte[]? signature = null;
-        if (request.IsHttpError && request.ResponseCode == 404) signature = Array.Empty<byte>();
-        else if (request.IsHttpError || request.IsNetworkError)
-        {
-            string tip = request.Url + "::" + request.Error;
-            request.Dispose();
-            OnError(ErrorType.net, tip);
-            return true;
-        }
-        else signature = request.Bytes;
-        request.Dispose();
-        then?.Invoke(signature);
-        return true;
-    }
-
-    /// <summary>Refuses a pack whose signature fails, or that would not fit on the disk once unpacked.</summary>
-    private static void CheckPackBeforeUnpack(string localPack, byte[]? signature)
-    {
-        if (signature != null && PackSignature.Verify(localPack, signature) is { } why)
-            throw new InvalidDataException("::签名校验失败 pack " + Path.GetFileName(localPack) + " refused before unpacking: " + why);
-        long need = PackScan.UnpackedSize(localPack);
-        long free = DownloadHandler.FreeSpace(CacheFolder);
-        if (free >= 0 && need > free)
-            throw new IOException(string.Format(CultureInfo.InvariantCulture,
-                "::磁盘空间不足 not enough disk space to unpack {0}: {1} bytes needed, {2} free", Path.GetFileName(localPack), need, free));
-    }
-
-    private static void DeleteSignatureFile(string localPack) => FileKit.DeleteFile(localPack + PackSignature.SIG_EXTENSION);
-
     // ---------------------------------------------------------------- preload and key list
 
-    public void LoadPreload()
-    {
-        string? text;
-        if (_updateResVersionList.Contains(ResConst.PRELOAD_RES))
-        {
-            text = null;
-            var bundle = CreateAssetBundleFromCache(ResConst.PRELOAD_RES);
-            if (bundle != null)
-            {
-                text = (bundle.GetMain() as TextAsset)?.Text;
-                bundle.Close(true);
-            }
-        }
-        else text = BuiltinResources.Load<TextAsset>(ResConst.PRELOAD_RES)?.Text;
-        _comFiles = ResConst.GetComFileList(text);
-        _preloadCount = _comFiles.Count;
-        if (_comFiles.Count == 0)
-        {
-            Done();
-            return;
-        }
-        _preloadInde = 0;
-        state = UpdateState.preload;
-        if (AssetLoadMgr.useUpdate && _wwwVersionKeys == null)
-        {
-            SetLoadingState(LoadingState.em_get_key_start, string.Empty);
-            var form = new WebForm();
-            form.AddField("appkey", ResConst.s_appKey);
-            form.AddField("sig", ResConst.Md5Sum(ResConst.gameSecret + ResConst.s_appKey));
-            _wwwVersionKeys = WebRequest.Post(s_GameHost + "/api.php?s=index/getKeyList", form);
-            _wwwVersionKeys.Timeout = s_requestTimeout;
-            _wwwVersionKeys.Send();
-        }
-    }
+    public void LoadPreload() => _preload.Begin();
 
-    private bool _keysTaken;
-
-    private void PreloadStep()
-    {
-        if (!AssetLoadMgr.useUpdate)
-        {
-            Done();
-            return;
-        }
-        if (_wwwVersionKeys != null && !_keysTaken)
-        {
-            var request = _wwwVersionKeys;
-            if (!request.IsDone) return;
-            if (request.IsHttpError || request.IsNetworkError)
-            {
-                string tip = string.Format(CultureInfo.InvariantCulture, "{0}::获取keyList错误：{1}", request.Url, request.Error);
-                SetLoadingState(LoadingState.em_get_key_fail, tip);
-                request.Dispose();
-                _wwwVersionKeys = null;
-                OnError(ErrorType.net, tip);
-                return;
-            }
-            SetLoadingState(LoadingState.em_get_key_success, string.Empty);
-            ApplyKeyList(request.Text);
-            request.Dispose();
-            _keysTaken = true;
-        }
-        if (_comFiles == null) return;
-        if (_preloadInde < _comFiles.Count)
-        {
-            onProcess?.Invoke(_preloadInde, _preloadCount);
-            string path = _comFiles[_preloadInde];
-            AssetLoadMgr.instance.GetAsset(path, typeof(Asset));
-            if (ResConst.CanUnLoadAsset(path)) AssetLoadMgr.instance.UnLoadAsset(path);
-            _preloadInde++;
-        }
-        if (_preloadInde >= _comFiles.Count)
-        {
-            _comFiles = null;
-            _wwwVersionKeys = null;
-            _keysTaken = false;
-            Done();
-        }
-    }
-
-    /// <summary>
-    /// Takes the server's key words for enciphered script packs. A body that does not parse, or a
-    /// list of other than four words (the cipher reads exactly four), leaves the key as it was.
-    /// </summary>
-    internal static void ApplyKeyList(string body)
-    {
-        VersionKeysResponse? response;
-        try { response = JsonSerializer.Deserialize<VersionKeysResponse>(body, SplitVersionResInfo.JsonOptions); }
-        catch (JsonException) { response = null; }
-        var keys = response?.list?.keys;
-        if (keys == null) return;
-        if (keys.Length != 4)
-        {
-            GLogger.LogError("getKeyList: the key list holds {0} words instead of 4; the script key stays as it was", keys.Length);
-            return;
-        }
-        ResConst.s_uiKs = keys;
-    }
+    internal static void ApplyKeyList(string body) => PreloadStage.ApplyKeyList(body);
 
     // ---------------------------------------------------------------- end of a run
 
@@ -720,21 +569,12 @@ public sealed partial class VersionMgr
     {
         if (type == ErrorType.io)
         {
-            if (_state == UpdateState.deCodeAppSplit || (_state == UpdateState.loadAppSplit && _appSplitLocalPath != null && _appSplitDownloaded))
-            {
-                SetLoadingState(LoadingState.em_decompress_split_fail, string.Format(CultureInfo.InvariantCulture, "::分包解压错误：{0}", error));
-                if (_appSplitLocalPath != null)
-                {
-                    FileKit.DeleteFile(_appSplitLocalPath);
-                    DeleteSignatureFile(_appSplitLocalPath);
-                }
-            }
-            else if (_state == UpdateState.decodeUpk)
+            if (_state == UpdateState.decodeUpk)
             {
                 SetLoadingState(LoadingState.em_decompress_update_fail, string.Format(CultureInfo.InvariantCulture, "::更新解压错误：{0}", error));
-                FileKit.DeleteFile(LocalUpdatePackPath(_localResVersion));
-                DeleteSignatureFile(LocalUpdatePackPath(_localResVersion));
+                PackSignatureGate.DeletePack(LocalUpdatePackPath(_localResVersion));
             }
+            else _split.OnUnpackError(_state, error);
         }
         state = UpdateState.error;
         onError?.Invoke(type, error);
@@ -770,17 +610,12 @@ public sealed partial class VersionMgr
         Interlocked.Increment(ref _unpackToken);
         _wwwVersionDataFile?.Dispose();
         _wwwVersionDataFile = null;
-        _wwwVersionKeys?.Dispose();
-        _wwwVersionKeys = null;
-        _keysTaken = false;
-        _sigRequest?.Dispose();
-        _sigRequest = null;
-        _afterSignature = null;
+        _preload.Abandon();
+        _signatures.Abandon();
         DownlaodFile.Clear();
         _loader = null;
         _loaderUrl = null;
-        _appspiltloader = null;
-        _appSplitDownloaded = false;
+        _split.Abandon();
         CoroutineManager.StopWorkers();
     }
 
