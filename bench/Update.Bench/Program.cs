@@ -18,7 +18,7 @@ GLogger.level = GLogger.LogLevel.OFF;
 try
 {
     if (what is "download" or "all") Bench.Download(root, megabytes);
-    if (what is "decompress" or "all") Bench.Decompress(2000);
+    if (what is "decompress" or "all") Bench.Decompress(600);
 }
 finally
 {
@@ -76,53 +76,80 @@ static class Bench
 
     public static void Decompress(int files)
     {
+        const int workers = 10;
+        int cores = Environment.ProcessorCount;
+        double goal = 0.5 * Math.Min(workers, cores);
+        Console.WriteLine($"first-run decompression of {files} packaged files, {cores} cores (best of {Rounds}):");
+        bool allMet = true;
+        foreach (bool lz4 in new[] { true, false })
+        {
+            string kind = lz4 ? "LZ4" : "LZMA";
+            WritePackage(files, lz4);
+            var (one, _) = RunStage(files, 1);
+            var (pool, longest) = RunStage(files, workers);
+            double speedUp = one / pool;
+            bool met = speedUp >= goal && longest <= 50;
+            allMet &= met;
+            Console.WriteLine($"  {kind,-4}  1 worker {one:F3} s, {workers} workers {pool:F3} s, speed-up {speedUp:F2}x, longest frame {longest:F1} ms");
+            Console.WriteLine($"goal {kind}: speed-up >= {goal:F1}x (half of min(workers, cores)) and no frame over 50 ms: {(met ? "met" : "MISSED")}");
+        }
+        Console.WriteLine($"goal decompression: {(allMet ? "met" : "MISSED")}");
+    }
+
+    /// <summary>A package of compressible files of 20 to 200 KB, each an LZ4 block or an LZMA stream, and its list.</summary>
+    private static void WritePackage(int files, bool lz4)
+    {
         var resources = Path.Combine(AppPaths.DataPath, "Resources");
         Directory.CreateDirectory(resources);
         File.WriteAllText(Path.Combine(resources, "versionInfo.txt"), "default;1;1.0;1:0;1.1.1;");
+        if (Directory.Exists(ResConst.localStreamingURL)) Directory.Delete(ResConst.localStreamingURL, true);
         var rng = new Random(5);
         var list = new List<string>();
+        var words = new[] { "sword ", "shield ", "potion ", "dragon ", "castle ", "quest ", "gold ", "{\"id\":", "0.5,", "\n" };
         for (int i = 0; i < files; i++)
         {
-            var bytes = new byte[rng.Next(2_000, 60_000)];
-            for (int j = 0; j < bytes.Length; j++) bytes[j] = (byte)('a' + rng.Next(20));
+            var text = new System.Text.StringBuilder();
+            int size = rng.Next(20_000, 200_000);
+            while (text.Length < size) text.Append(words[rng.Next(words.Length)]).Append(rng.Next(1000));
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text.ToString());
             var name = $"gui/d{i / 100}/f{i}.qbb";
             var path = ResConst.localStreamingURL + name;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, LZ4Tool.Compress(bytes));
+            File.WriteAllBytes(path, lz4 ? LZ4Tool.Compress(bytes) : LZMATool.Compress(bytes));
             list.Add(name + ":" + bytes.Length);
         }
         File.WriteAllText(Path.Combine(resources, "buildin_res_config.txt"), string.Join(",", list));
-        ResConst.app_stream_lz4 = true;
+        ResConst.app_stream_lz4 = lz4;
+        VersionMgr.instance.InitAppStreamingFileInfo();
         VersionMgr.versionURL = "http://127.0.0.1:9"; // the check after the stage fails at once; only the stage is timed
+    }
 
-        double Run(int workers)
+    /// <summary>Best time of the stage with <paramref name="workers"/> workers, and the longest frame seen in any round.</summary>
+    private static (double Seconds, double LongestFrameMs) RunStage(int files, int workers)
+    {
+        double best = double.MaxValue, longest = 0;
+        for (int round = 0; round < Rounds; round++)
         {
-            double best = double.MaxValue;
-            for (int round = 0; round < Rounds; round++)
+            ResConst.maxDecompressionFileNum = workers;
+            var host = new HeadlessHost();
+            var mgr = VersionMgr.instance;
+            var w = Stopwatch.StartNew();
+            mgr.StartDecompressionAppRes();
+            long last = Stopwatch.GetTimestamp();
+            while (mgr.iCurDecompressionFileNum < files && mgr.state == VersionMgr.UpdateState.DecompressionAppRes)
             {
-                ResConst.maxDecompressionFileNum = workers;
-                var host = new HeadlessHost();
-                var mgr = VersionMgr.instance;
-                var w = Stopwatch.StartNew();
-                mgr.StartDecompressionAppRes();
-                while (mgr.iCurDecompressionFileNum < files && mgr.state == VersionMgr.UpdateState.DecompressionAppRes)
-                {
-                    host.Step(1f / 60f);
-                    mgr.Step();
-                }
-                best = Math.Min(best, w.Elapsed.TotalSeconds);
-                if (mgr.iCurDecompressionFileNum != files) throw new InvalidOperationException("decompression stopped at " + mgr.iCurDecompressionFileNum);
-                mgr.Clear();
-                host.Shutdown();
+                host.Step(1f / 60f);
+                mgr.Step();
+                long now = Stopwatch.GetTimestamp();
+                longest = Math.Max(longest, Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
             }
-            return best;
+            best = Math.Min(best, w.Elapsed.TotalSeconds);
+            if (mgr.iCurDecompressionFileNum != files) throw new InvalidOperationException("decompression stopped at " + mgr.iCurDecompressionFileNum);
+            mgr.Clear();
+            host.Shutdown();
         }
-
-        double one = Run(1), pool = Run(10);
-        Console.WriteLine($"first-run decompression of {files} files (best of {Rounds}):");
-        Console.WriteLine($"  1 worker    {one:F3} s");
-        Console.WriteLine($"  10 workers  {pool:F3} s");
-        Console.WriteLine($"  speed-up    {one / pool:F2}x");
+        return (best, longest);
     }
 }
 

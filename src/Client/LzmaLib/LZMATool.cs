@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using SharpCompress.Compressors.LZMA;
 
@@ -6,7 +7,8 @@ namespace LzmaLib;
 /// <summary>
 /// LZMA streams of the packs and packaged files: the 5 coder property bytes, the uncompressed
 /// length in 4 little-endian bytes, then the compressed data without an end marker.
-/// One call runs at a time; concurrent callers wait for each other.
+/// Compressions run one at a time (they share one set of buffers); decompressions run side by
+/// side, each with buffers of its own, so first-run decompression can decode several files at once.
 /// </summary>
 public static class LZMATool
 {
@@ -63,31 +65,34 @@ public static class LZMATool
     /// <summary>Reads the header and decodes exactly the length it gives into <paramref name="outputFS"/>.</summary>
     public static void DeCompress(Stream inputFS, Stream outputFS, CCodeProgress? progress)
     {
-        lock (s_gate)
+        var properties = new byte[5];
+        long expected = ReadHeader(inputFS, properties);
+        long inputSize = inputFS.CanSeek ? inputFS.Length - inputFS.Position : -1;
+        long done = 0;
+        progress?.SetProgressPercent(expected, 0);
+        var chunk = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(expected, 1, CHUNK));
+        try
         {
-            long expected = ReadHeader(inputFS);
-            long inputSize = inputFS.CanSeek ? inputFS.Length - inputFS.Position : -1;
-            long done = 0;
-            progress?.SetProgressPercent(expected, 0);
-            try
+            using var decoder = LzmaStream.Create(properties, inputFS, inputSize, expected, true);
+            while (done < expected)
             {
-                using var decoder = LzmaStream.Create(s_properties.ToArray(), inputFS, inputSize, expected, true);
-                while (done < expected)
-                {
-                    int n = decoder.Read(s_chunk, 0, (int)Math.Min(CHUNK, expected - done));
-                    if (n <= 0) break;
-                    outputFS.Write(s_chunk, 0, n);
-                    done += n;
-                    progress?.SetProgressPercent(expected, done);
-                }
+                int n = decoder.Read(chunk, 0, (int)Math.Min(chunk.Length, expected - done));
+                if (n <= 0) break;
+                outputFS.Write(chunk, 0, n);
+                done += n;
+                progress?.SetProgressPercent(expected, done);
             }
-            catch (Exception e) when (e is not InvalidDataException and not IOException)
-            {
-                throw new InvalidDataException("LZMA: the stream is corrupt: " + e.Message, e);
-            }
-            if (done != expected)
-                throw new InvalidDataException($"LZMA: the stream is truncated or corrupt: {done} of {expected} bytes decoded");
         }
+        catch (Exception e) when (e is not InvalidDataException and not IOException)
+        {
+            throw new InvalidDataException("LZMA: the stream is corrupt: " + e.Message, e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        if (done != expected)
+            throw new InvalidDataException($"LZMA: the stream is truncated or corrupt: {done} of {expected} bytes decoded");
     }
 
     /// <summary>The complete stream (header and data) of <paramref name="inData"/>.</summary>
@@ -146,17 +151,18 @@ public static class LZMATool
         DeCompress(input, output, progress);
     }
 
-    /// <summary>Reads and checks the 9-byte header into the shared buffers; returns the length.</summary>
-    private static long ReadHeader(Stream input)
+    /// <summary>Reads and checks the 9-byte header, the coder properties into <paramref name="properties"/>; returns the length.</summary>
+    private static long ReadHeader(Stream input, byte[] properties)
     {
-        if (!ReadFully(input, s_properties) || !ReadFully(input, s_length))
+        Span<byte> length = stackalloc byte[4];
+        if (!ReadFully(input, properties) || input.ReadAtLeast(length, 4, throwOnEndOfStream: false) < 4)
             throw new InvalidDataException("LZMA: the stream is shorter than its 9-byte header");
-        if (s_properties[0] >= 9 * 5 * 5)
-            throw new InvalidDataException($"LZMA: invalid properties byte 0x{s_properties[0]:X2}");
-        uint dict = BinaryPrimitives.ReadUInt32LittleEndian(s_properties.AsSpan(1));
+        if (properties[0] >= 9 * 5 * 5)
+            throw new InvalidDataException($"LZMA: invalid properties byte 0x{properties[0]:X2}");
+        uint dict = BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1));
         if (dict > MAX_DICTIONARY)
             throw new InvalidDataException($"LZMA: dictionary of {dict} bytes is larger than the {MAX_DICTIONARY} this reader accepts");
-        return BinaryPrimitives.ReadUInt32LittleEndian(s_length);
+        return BinaryPrimitives.ReadUInt32LittleEndian(length);
     }
 
     private static bool ReadFully(Stream s, byte[] buffer)

@@ -5,7 +5,10 @@ namespace ResourceLib;
 
 /// <summary>
 /// The pool of workers of first-run decompression: routines on the main thread that each read a
-/// packaged file and decompress it, taking the next file as soon as one is done.
+/// packaged file and have it decompressed, taking the next file as soon as one is done. The
+/// decode and the write of each file run on a thread-pool thread of their own, so the workers
+/// decompress side by side and a large file does not hold up the frame; everything else (the
+/// counts, the milestones, the errors, which file comes next) stays on the main thread.
 /// </summary>
 public sealed class CoroutineManager : Component
 {
@@ -17,6 +20,9 @@ public sealed class CoroutineManager : Component
     private bool _isStartDecompressionAppRes;
     public int iDecompressionFileNum;
     private int _generation;
+
+    // Decodes still running; an abandoned stage waits for them so a retry never writes beside them.
+    private readonly List<Task> _decoding = new();
 
     public static CoroutineManager Instance
     {
@@ -62,6 +68,8 @@ public sealed class CoroutineManager : Component
         _generation++;
         _isStartDecompressionAppRes = false;
         StopAllRoutines();
+        Task.WaitAll(_decoding.ToArray());
+        _decoding.Clear();
     }
 
     protected override void OnFrame()
@@ -102,7 +110,13 @@ public sealed class CoroutineManager : Component
             Fail(mgr, string.Format("::找不到解压资源{0}", name));
             yield break;
         }
-        mgr.DecompressionAppResFile(body, name);
+        mgr.streamingCurrentFile = name;
+        var decode = Task.Run(() => mgr.DecompressToCache(body, name));
+        _decoding.Add(decode);
+        while (!decode.IsCompleted) yield return null;
+        _decoding.Remove(decode);
+        if (generation != _generation) yield break;
+        // A file whose decompression failed counts as finished too; its failure is in the stage's error.
         completeNum++;
         mgr.iCurDecompressionFileNum = completeNum;
         yield return null;

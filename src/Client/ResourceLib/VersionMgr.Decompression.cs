@@ -97,6 +97,12 @@ public sealed partial class VersionMgr
     public void DecompressionAppResFile(byte[] wwwBytes, string streamingCurrentFile)
     {
         this.streamingCurrentFile = streamingCurrentFile;
+        DecompressToCache(wwwBytes, streamingCurrentFile);
+    }
+
+    /// <summary>The decode and write of one packaged file; any thread (the pool runs several at once).</summary>
+    internal void DecompressToCache(byte[] wwwBytes, string streamingCurrentFile)
+    {
         try
         {
             string target = CacheTarget(streamingCurrentFile);
@@ -106,8 +112,15 @@ public sealed partial class VersionMgr
                 if (streamingFileSizes == null || !streamingFileSizes.TryGetValue(streamingCurrentFile, out var sizeText)
                     || !int.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out int size))
                     throw new InvalidDataException("the packaged-file list gives no size for it");
-                var data = LZ4Tool.DeCompress(wwwBytes, size);
-                File.WriteAllBytes(target, data);
+                // Several files decode at once: a rented buffer spares a large-object allocation per file.
+                var data = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
+                try
+                {
+                    LZ4Tool.DeCompress(wwwBytes, size, data);
+                    using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                    file.Write(data, 0, size);
+                }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(data); }
                 if (size >= s_i5MByteNum)
                 {
                     GLogger.Log("Unpack file={0},size={1}kb,extra size={2}m", streamingCurrentFile, wwwBytes.Length / 1024, size / s_i1MByteNum);
