@@ -9,7 +9,9 @@ namespace Quennbrook.Client.Tests.Support;
 /// </summary>
 internal static class TestPaths
 {
-    public static readonly string RunFolder = Path.Combine(Path.GetTempPath(), "qb-client-tests-" + Environment.ProcessId);
+    // Not the process id alone: test runs of other sessions share /tmp with ids of their own, and one
+    // that ends deletes its folder.
+    public static readonly string RunFolder = Path.Combine(Path.GetTempPath(), "qb-client-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
 
 #pragma warning disable CA2255 // a test assembly choosing its own data folder before any test runs is the point
     [ModuleInitializer]

@@ -22,14 +22,17 @@ public sealed class UpdateEnv : IDisposable
     private static string? s_packageRoot;
     private static string? s_persistentRoot;
 
+    // Test runs of other sessions share /tmp with process ids of their own: the id alone can collide.
+    private static readonly string RunId = Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
+
     [ModuleInitializer]
     internal static void PointFoldersAtTemp()
     {
         // Never let a test wipe a real user folder: both folders live in temp unless set outside.
         if (Environment.GetEnvironmentVariable("QB_PERSISTENT_PATH") is not { Length: > 0 })
-            AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qb-update-persist-" + Environment.ProcessId);
+            AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qb-update-persist-" + RunId);
         if (Environment.GetEnvironmentVariable("QB_DATA_PATH") is not { Length: > 0 })
-            AppPaths.DataPath = Path.Combine(Path.GetTempPath(), "qb-update-package-" + Environment.ProcessId);
+            AppPaths.DataPath = Path.Combine(Path.GetTempPath(), "qb-update-package-" + RunId);
         if (Environment.GetEnvironmentVariable(UpdateChild.ENV) is { Length: > 0 }) UpdateChild.Run();
     }
 
