@@ -4,7 +4,8 @@ namespace Quennbrook.Engine;
 
 /// <summary>
 /// Draws the <see cref="ParticleSystem"/> on its object as quads facing the camera, through its
-/// material (main texture and colour; an additive shader adds light). It draws in its material's
+/// material's shader (such as "Particles/Additive" or "Particles/Alpha Blended": main texture times
+/// "_Color" times each particle's colour, with the pass's blend). It draws in its material's
 /// render queue like any renderer, so an effect inside the UI sorts between widgets whose draw calls
 /// sit below and above that queue. A texture sheet of <see cref="SheetTilesX"/> × <see cref="SheetTilesY"/>
 /// frames is played over each particle's life. Vertex buffers follow the system's maximum, so drawing allocates nothing per frame.
@@ -58,7 +59,6 @@ public sealed class ParticleRenderer : Renderer
         var toWorld = Owner.LocalToWorld;
         // Sizes follow the object's scale, so an effect keeps its look under a scaled UI root.
         float scale = MathF.Abs(Owner.LossyScale.X);
-        var tint = SharedMaterial?.Color ?? Color.White;
 
         int tilesX = Math.Max(1, SheetTilesX), tilesY = Math.Max(1, SheetTilesY);
         int frames = tilesX * tilesY;
@@ -85,7 +85,7 @@ public sealed class ParticleRenderer : Renderer
                 v0 = frame / tilesX * tileH;
             }
             float u1 = u0 + tileW, v1 = v0 + tileH;
-            var color = p.Color * tint;
+            var color = p.Color;
             int b = i * 4;
             _vertices[b] = new DrawVertex(centre - ax + ay, new Vector2(u0, v0), color);
             _vertices[b + 1] = new DrawVertex(centre + ax + ay, new Vector2(u1, v0), color);
@@ -93,9 +93,9 @@ public sealed class ParticleRenderer : Renderer
             _vertices[b + 3] = new DrawVertex(centre - ax - ay, new Vector2(u0, v1), color);
         }
 
+        // The material's shader brings its texture, colour and blend; without one, plain quads blended over.
         var material = SharedMaterial;
-        var blend = material != null && material.Shader.Name.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive : BlendMode.Alpha;
-        context.DrawTriangles(_vertices.AsSpan(0, particles.Length * 4), _indices.AsSpan(0, particles.Length * 6), material?.MainTexture, blend, ClipScissor(material));
+        context.DrawTriangles(_vertices.AsSpan(0, particles.Length * 4), _indices.AsSpan(0, particles.Length * 6), null, BlendMode.Alpha, ClipScissor(material), material);
     }
 
     /// <summary>Buffers for the system's maximum: grown when it grows, never per frame.</summary>

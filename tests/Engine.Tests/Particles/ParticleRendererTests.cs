@@ -16,6 +16,7 @@ public sealed class ParticleRendererTests
         public Texture? Texture;
         public BlendMode Blend;
         public RectF? Scissor;
+        public Material? Material;
 
         public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world, ReadOnlySpan<Matrix4x4> bonePalette = default) { }
 
@@ -26,6 +27,7 @@ public sealed class ParticleRendererTests
             Texture = texture;
             Blend = blend;
             Scissor = scissor;
+            Material = material;
         }
     }
 
@@ -46,7 +48,7 @@ public sealed class ParticleRendererTests
     }
 
     [Fact]
-    public void Billboards_face_the_camera_follow_scale_and_rotation_and_draw_in_the_materials_queue_and_blend()
+    public void Billboards_face_the_camera_follow_scale_and_rotation_and_draw_through_their_material_in_its_queue()
     {
         var cam = new SceneObject("Camera") { Position = new Vector3(0, 0, -10) }.Add<Camera>();
         var (ps, renderer) = Effect(new Vector3(1, 2, 3), scale: 3);
@@ -58,13 +60,15 @@ public sealed class ParticleRendererTests
         Assert.Equal(3105, item.RenderQueue);
         var rec = new Recorder(cam);
         renderer.Draw(rec, 0);
-        Assert.Equal((4, 6, BlendMode.Additive), (rec.Vertices.Length, rec.Indices, rec.Blend));
-        Assert.Same(texture, rec.Texture);
+        Assert.Equal((4, 6), (rec.Vertices.Length, rec.Indices));
+        // The shader brings texture, tint and blend; the vertices carry only the particle's own colour.
+        Assert.Same(renderer.SharedMaterial, rec.Material);
+        Assert.Null(rec.Texture);
         // Size 2 under a scale of 3: a 6-unit square around the object, in the camera's plane, top-left first.
         Assert.Equal(new Vector3(-2, 5, 3), rec.Vertices[0].Position);
         Assert.Equal(new Vector3(4, -1, 3), rec.Vertices[2].Position);
         Assert.Equal(new Vector2(0, 0), rec.Vertices[0].UV);
-        Assert.Equal(0.5f, rec.Vertices[0].Color.A);
+        Assert.Equal(Color.White, rec.Vertices[0].Color);
 
         ps.StartRotation = 90;
         ps.Stop();
@@ -111,7 +115,6 @@ public sealed class ParticleRendererTests
         renderer.Material.SetVector(ParticleRenderer.ClipRectProperty, new Vector4(-10, -10, 10, 10));
         renderer.Draw(rec, 0);
         Assert.Null(rec.Scissor);
-        Assert.Equal(BlendMode.Alpha, rec.Blend);
 
         // The left half of the window, its lower half: pixels from the top-left of a 1000 x 500 window.
         renderer.Material.SetVector(ParticleRenderer.ClipRectProperty, new Vector4(-1, -1, 0, 0));
