@@ -246,3 +246,71 @@ public sealed class RenderTargetTests : IDisposable
             (copy.Depth, copy.ClearFlags, copy.CullingMask, copy.Orthographic, copy.NearClip, copy.FarClip, copy.Viewport, copy.TargetTexture, copy.Aspect));
     }
 }
+
+/// <summary>The blur's passes and the projector's choice of receivers, headless.</summary>
+public sealed class BlurAndProjectorTests
+{
+    private readonly HeadlessHost _host = new(640, 360);
+
+    [Theory]
+    [InlineData(0, 2, 640, 360)]
+    [InlineData(1, 3, 320, 180)]
+    [InlineData(2, 0, 160, 90)]
+    public void Blur_shrinks_by_its_downsample_and_runs_two_passes_per_iteration(int downsample, int iterations, int width, int height)
+    {
+        var cam = new SceneObject("Main").Add<Camera>();
+        var blur = cam.Owner.Add<BlurEffect>();
+        blur.Downsample = downsample;
+        blur.Iterations = iterations;
+
+        _host.Step();
+
+        var passes = Graphics.Calls.Where(c => c.Kind == GraphicsCallKind.Blit && c.Material == blur.Material).ToList();
+        Assert.Equal(Enumerable.Range(0, iterations).SelectMany(_ => new[] { 0, 1 }), passes.Select(p => p.Pass));
+        Assert.All(passes, p => Assert.Equal((width, height), (p.Target!.Width, p.Target.Height)));
+        Assert.Equal(0, TemporaryTextures.LentCount);
+
+        blur.Enabled = false;
+        _host.Step();
+        Assert.DoesNotContain(Graphics.Calls, c => c.Material == blur.Material);
+    }
+
+    private static MeshRenderer Floor(string name, float x, int layer)
+    {
+        var r = new SceneObject(name) { Position = new Vector3(x, 0, 0), Layer = layer }.Add<MeshRenderer>();
+        r.Shape = "cube";
+        r.Material = new Material(Shader.Unlit);
+        return r;
+    }
+
+    [Fact]
+    public void A_projector_throws_onto_renderers_in_its_volume_outside_its_ignored_layers_that_the_camera_sees()
+    {
+        var inLayer = Floor("in layer", 0, Layers.Default);
+        var ignored = Floor("ignored", 1, Layers.Phy);
+        var outside = Floor("outside", 40, Layers.Default);
+        var unseen = Floor("unseen", -1, Layers.UI);
+
+        var projector = new SceneObject("Projector") { Position = new Vector3(0, 10, 0), Rotation = MathUtil.FromEulerDegrees(new Vector3(90, 0, 0)) }.Add<Projector>();
+        projector.Orthographic = true;
+        projector.OrthographicSize = 4;
+        projector.Material = new Material(Shader.Transparent);
+        projector.IgnoreLayers = 1 << Layers.Phy;
+
+        var cam = new SceneObject("Camera") { Position = new Vector3(0, 5, -20) }.Add<Camera>();
+        cam.CullingMask = ~(1 << Layers.UI);
+        var list = DrawSources.Collect(cam);
+
+        Assert.Equal(new[] { inLayer }, projector.Receivers);
+        Assert.Single(list.Items, i => i.Drawable == projector);
+        Assert.DoesNotContain(unseen, projector.Receivers);
+        Assert.DoesNotContain(outside, projector.Receivers);
+        Assert.DoesNotContain(ignored, projector.Receivers);
+
+        // The matrix maps the projector's centre line to the middle of its picture.
+        var clip = Vector4.Transform(new Vector4(0, 0.5f, 0, 1), projector.ViewProjection);
+        Assert.Equal(0, clip.X / clip.W, 4);
+        Assert.Equal(0, clip.Y / clip.W, 4);
+        Assert.InRange(clip.Z / clip.W, 0f, 1f);
+    }
+}
