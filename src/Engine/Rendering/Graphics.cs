@@ -221,7 +221,7 @@ public static class Graphics
 
     private static bool CheckPass(Material? material, int pass)
     {
-        if (pass < 0)
+        if (pass < 0 || (material != null && pass >= material.Shader.Passes.Count))
         {
             EngineLog.Error($"Pass {pass} of {material?.ToString() ?? "the copy"} does not exist; nothing drawn");
             return false;

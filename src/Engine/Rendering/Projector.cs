@@ -94,6 +94,7 @@ public sealed class Projector : Component, IDrawSource, IDrawable
         material.SetVector(MatrixColumn1, new Vector4(m.M12, m.M22, m.M32, m.M42));
         material.SetVector(MatrixColumn2, new Vector4(m.M13, m.M23, m.M33, m.M43));
         material.SetVector(MatrixColumn3, new Vector4(m.M14, m.M24, m.M34, m.M44));
-        context.DrawMesh(mesh, material, r.Owner.LocalToWorld);
+        var world = r.Owner.LocalToWorld;
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++) context.DrawMesh(mesh, sub, material, world);
     }
 }

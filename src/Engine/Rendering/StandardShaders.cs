@@ -279,6 +279,7 @@ public static class StandardShaders
             if (s_registered) return;
             foreach (var s in new[] { Unlit, Lit, Transparent, Additive, RoleReflection, ParticlesAlpha, ParticlesAdditive, UI, SkyboxSixSided, SkyboxGradient, Missing })
                 Shader.Add(s);
+            foreach (var s in EffectShaders.All) Shader.Add(s);
             Volatile.Write(ref s_registered, true);
         }
     }

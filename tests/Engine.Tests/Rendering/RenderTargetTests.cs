@@ -203,8 +203,10 @@ public sealed class RenderTargetTests : IDisposable
         Assert.Same(rt, Graphics.Calls[1].Target);
 
         Graphics.Blit(rt, null, new Material(Shader.Unlit), -1);
+        Graphics.Blit(rt, null, new Material(Shader.Unlit), 1);
         Assert.Equal(2, Graphics.Calls.Count);
         Assert.Single(Errors, m => m.Contains("Pass -1"));
+        Assert.Single(Errors, m => m.Contains("Pass 1 "));
     }
 
     [Fact]
