@@ -65,7 +65,8 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "SoundManager", "SoundManager.instance:GetLastMusic()", "" },
         { "StringUtil", "StringUtil.ReplaceIllegalWords('hello')", "hello" },
         // World.
-        { "SceneLib.SceneManager", "SceneLib.SceneManager.GetIns():InitTerrainGo('nowhere'); return SceneLib.SceneManager.GetIns().curMapSceneId", "" },
+        // Other tests may have entered a map already: the row checks that a missing terrain leaves it as it was.
+        { "SceneLib.SceneManager", "local m = SceneLib.SceneManager.GetIns(); local before = m.curMapSceneId; m:InitTerrainGo('nowhere'); return m.curMapSceneId == before", "true" },
         { "SceneFogSetting", "SceneFogSetting.UpdateRegionFog(nil)", "nil" },
         { "RegineFogSetting", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('r'), 'RegineFogSetting').fFogEndDistance", "100" },
         { "CameraZoom", "CameraZoom.Enable(false)", "nil" },
