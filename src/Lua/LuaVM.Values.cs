@@ -231,8 +231,26 @@ public sealed unsafe partial class LuaVM
             }
         }
         if (lt == LuaType.LightUserdata && type == typeof(IntPtr)) return LuaApi.lua_touserdata(L, idx);
+        foreach (var conversion in ImplicitConversions(type))
+        {
+            object? from;
+            try { from = ToType(L, idx, conversion.GetParameters()[0].ParameterType); }
+            catch (InvalidCastException) { continue; }
+            return conversion.Invoke(null, new[] { from });
+        }
         throw Mismatch(lt, type);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.MethodInfo[]> s_implicit = new();
+
+    /// <summary>
+    /// A type's implicit conversions from another type ("a particle size of 2" from a number), so
+    /// scripts pass what C# code would write.
+    /// </summary>
+    internal static System.Reflection.MethodInfo[] ImplicitConversions(Type type) =>
+        s_implicit.GetOrAdd(type, t => t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m.Name == "op_Implicit" && m.ReturnType == t && m.GetParameters().Length == 1 && m.GetParameters()[0].ParameterType != t)
+            .ToArray());
 
     /// <summary>A dictionary type a Lua table can fill: a concrete IDictionary with a parameterless constructor.</summary>
     internal static bool IsBuildableDictionary(Type type) =>

@@ -18,6 +18,7 @@ public static partial class StringUtil
     public static volatile IllegalWordsSearch? s_illegalWordsSearcher;
 
     /// <summary>Reads a text resource by (type, name): the resource facade; tests put their own reader here.</summary>
+    [Quennbrook.Lua.LuaHidden]
     public static Func<string, string, string?> s_readTextResource = Resourcer.GetText;
 
     /// <summary>Loads the word list and builds the searcher on the background worker.</summary>

@@ -132,6 +132,15 @@ internal static class Overloads
         bool nullable = !t.IsValueType || Nullable.GetUnderlyingType(t) != null;
         if (nil) return nullable || t == typeof(bool) ? 1 : -1;
         t = Nullable.GetUnderlyingType(t) ?? t;
+        int direct = ScoreDirect(vm, L, idx, lt, t, bytes);
+        if (direct >= 0) return direct;
+        foreach (var conversion in LuaVM.ImplicitConversions(t))
+            if (ScoreArg(vm, L, idx, conversion.GetParameters()[0].ParameterType, bytes) >= 0) return 1;
+        return -1;
+    }
+
+    private static int ScoreDirect(LuaVM vm, IntPtr L, int idx, LuaType lt, Type t, bool bytes)
+    {
         switch (lt)
         {
             case LuaType.Number:

@@ -82,6 +82,8 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "Quennbrook.Engine.Camera", "Scene.instance.mainCamera.FieldOfView", "50" },
         { "Quennbrook.Engine.Material", "Quennbrook.Engine.Material.New():GetFloat('_Alpha', 2)", "2" },
         { "Quennbrook.Engine.Texture", "Quennbrook.Engine.Texture.New(4, 2).Width", "4" },
+        { "Quennbrook.Engine.ParticleSystem", "local ps = Quennbrook.Engine.ParticleSystem.New(); ps.StartSize = 2; return ps.Loop and ps.StartSize.Max", "2" },
+        { "Quennbrook.Engine.Animator", "Quennbrook.Engine.Animator.New().Speed", "1" },
         { "Quennbrook.UI.Panel", "Scene.instance.uiNameParent.Components[0].Depth", "13" },
         // Script helpers, widget bridges and tweens.
         { "Util", "Util.Uid('role_7')", "7" },
