@@ -114,7 +114,7 @@ public sealed class PublishServerTests : IDisposable
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
         await (await part.Content.ReadAsStreamAsync()).CopyToAsync(received);
         Assert.Equal(_pack, received.ToArray());
-        Assert.Contains(server.Requests, r => r.Cut && r.BodyBytes == cutAfter);
+        Assert.Contains(server.SettledRequests(), r => r.Cut && r.BodyBytes == cutAfter);
     }
 
     [Fact]
