@@ -67,6 +67,12 @@ public static class LuaExposure
         lock (s_lock) s_types.Clear();
     }
 
+    /// <summary>
+    /// Compiles every member of <paramref name="type"/> as scripts would reach it, now rather than at
+    /// each member's first call; returns how many. A member that cannot be bound fails here.
+    /// </summary>
+    public static int CompileAll(Type type) => TypeBinding.For(type).CompileAll();
+
     /// <summary>Binds every registered type into <paramref name="vm"/>.</summary>
     public static void BindAll(LuaVM vm)
     {

@@ -74,6 +74,28 @@ internal sealed class TypeBinding
         BindConstructors();
     }
 
+    private readonly List<Action> _compileNow = new();
+
+    /// <summary>Compiles every member's thunk now instead of at its first call (tests, warm-up).</summary>
+    public int CompileAll()
+    {
+        foreach (var compile in _compileNow) compile();
+        return _compileNow.Count;
+    }
+
+    private int Lazy(string display, Func<LuaThunk> build)
+    {
+        var thunk = new Lazy<LuaThunk>(build);
+        _compileNow.Add(() => _ = thunk.Value);
+        return Thunks.RegisterLazy(display, () => thunk.Value);
+    }
+
+    private int Overloaded(string display, Candidate[] candidates, int offset)
+    {
+        foreach (var c in candidates) _compileNow.Add(() => _ = c.Thunk);
+        return Thunks.Register(display, Overloads.Create(candidates, display, offset));
+    }
+
     private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHiddenAttribute), true) || m.IsDefined(typeof(ObsoleteAttribute), true);
 
     private static bool Usable(MethodBase m)
@@ -113,8 +135,8 @@ internal sealed class TypeBinding
             var member = new BoundMember(display, offset);
             var candidates = list.Select(m => new Candidate(m.GetParameters(), () => ThunkCompiler.Method(m, member, BytesOn(m)), offset)).ToArray();
             int id = candidates.Length == 1
-                ? Thunks.RegisterLazy(display, () => candidates[0].Thunk)
-                : Thunks.Register(display, Overloads.Create(candidates, display, offset));
+                ? Lazy(display, () => candidates[0].Thunk)
+                : Overloaded(display, candidates, offset);
             var target = metas.Contains(name) ? Metamethods : getters.Contains(name) ? Getters : isStatic ? StaticMethods : InstanceMethods;
             target.Add((name, id));
         }
@@ -146,10 +168,10 @@ internal sealed class TypeBinding
             bool bytes = BytesOn(p);
             string display = $"{DisplayName}.{p.Name}";
             if (get != null)
-                (isStatic ? StaticGetters : Getters).Add((p.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Getter(p, null, new BoundMember(display, 1), bytes))));
+                (isStatic ? StaticGetters : Getters).Add((p.Name, Lazy(display, () => ThunkCompiler.Getter(p, null, new BoundMember(display, 1), bytes))));
             // A struct in Lua is a copy: writing its members would be lost, so they are read-only.
             if (set != null && !(Type.IsValueType && !isStatic))
-                (isStatic ? StaticSetters : Setters).Add((p.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Setter(p, null, new BoundMember(display, 1), bytes))));
+                (isStatic ? StaticSetters : Setters).Add((p.Name, Lazy(display, () => ThunkCompiler.Setter(p, null, new BoundMember(display, 1), bytes))));
         }
     }
 
@@ -161,9 +183,9 @@ internal sealed class TypeBinding
             if (f.IsStatic && f.DeclaringType != Type) continue;
             bool bytes = BytesOn(f);
             string display = $"{DisplayName}.{f.Name}";
-            (f.IsStatic ? StaticGetters : Getters).Add((f.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Getter(null, f, new BoundMember(display, 1), bytes))));
+            (f.IsStatic ? StaticGetters : Getters).Add((f.Name, Lazy(display, () => ThunkCompiler.Getter(null, f, new BoundMember(display, 1), bytes))));
             if (!f.IsInitOnly && !f.IsLiteral && !(Type.IsValueType && !f.IsStatic))
-                (f.IsStatic ? StaticSetters : Setters).Add((f.Name, Thunks.RegisterLazy(display, () => ThunkCompiler.Setter(null, f, new BoundMember(display, 1), bytes))));
+                (f.IsStatic ? StaticSetters : Setters).Add((f.Name, Lazy(display, () => ThunkCompiler.Setter(null, f, new BoundMember(display, 1), bytes))));
         }
     }
 
@@ -179,7 +201,7 @@ internal sealed class TypeBinding
         if (candidates.Count == 0) return;
         var only = candidates[0];
         Constructor = candidates.Count == 1
-            ? Thunks.RegisterLazy(display, () => only.Thunk)
-            : Thunks.Register(display, Overloads.Create(candidates.ToArray(), display, 0));
+            ? Lazy(display, () => only.Thunk)
+            : Overloaded(display, candidates.ToArray(), 0);
     }
 }

@@ -118,4 +118,17 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         var r = vm.DoString("return tostring((function() " + chunk + " end)())", "=" + classPath);
         Assert.Equal(expected, r[0]);
     }
+
+    [Fact]
+    public void Every_listed_class_is_reachable_at_its_path_and_every_member_binds()
+    {
+        foreach (var (type, path) in LuaExposedTypes.Types)
+        {
+            string at = path ?? Quennbrook.Lua.LuaExposure.DefaultPath(type);
+            using (var cls = game.VM.GetGlobal(at) as Quennbrook.Lua.LuaTableRef)
+                Assert.True(cls != null, at + " is not reachable from the scripts");
+            var e = Record.Exception(() => Quennbrook.Lua.LuaExposure.CompileAll(type));
+            Assert.True(e == null, type.Name + ": " + e);
+        }
+    }
 }
