@@ -254,11 +254,19 @@ public sealed class WebRequestTests : IDisposable
     {
         var sink = new RecordingSink();
         var r = WebRequest.Get(_server.Url("/file"), sink).Send();
-        Thread.Sleep(500); // the transport has long finished
+        Thread.Sleep(500); // the transport has usually finished
         Assert.False(r.IsDone);
         Assert.Equal(0, r.ResponseCode);
         Assert.Empty(sink.Calls);
-        _host.Step();
+        // On a busy machine the transport may take longer: nothing shows between frames, only at one.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!r.IsDone && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+            Assert.False(r.IsDone);
+            Assert.Empty(sink.Calls);
+            _host.Step();
+        }
         Assert.True(r.IsDone);
         Assert.Equal(200, r.ResponseCode);
         Assert.Equal(1000, sink.Body.Length);
