@@ -37,6 +37,33 @@ public sealed class AssetTests : UITestBase
     }
 
     [Fact]
+    public void Sprites_draw_with_their_atlas_material_and_batch_only_with_sprites_of_the_same_one()
+    {
+        var atlas = MakeAtlas();
+        atlas.Material = new Material(Shader.Find("UI/Default"), "Atlas");
+        atlas.Material.SetFloat("_WidthRate", 0.5f);
+        var other = new SpriteAtlas("other", atlas.Texture, atlas.Frames) { Material = new Material(Shader.Find("UI/Default"), "Other") };
+        var panel = MakePanel("P", 0);
+        Sprite Make(string name, SpriteAtlas a, int depth)
+        {
+            var s = new SceneObject(name, panel.Owner).Add<Sprite>();
+            s.Atlas = a;
+            s.SpriteName = "blue";
+            s.Depth = depth;
+            return s;
+        }
+        var a1 = Make("a1", atlas, 1);
+        var a2 = Make("a2", atlas, 2);
+        var b = Make("b", other, 3);
+        Frame();
+
+        Assert.Same(a1.DrawCall, a2.DrawCall);
+        Assert.Same(atlas.Material, a1.DrawCall!.Material);
+        Assert.NotSame(a1.DrawCall, b.DrawCall);
+        Assert.Same(other.Material, b.DrawCall!.Material);
+    }
+
+    [Fact]
     public void A_sliced_sprite_keeps_its_borders_and_a_filled_one_shows_part()
     {
         var atlas = MakeAtlas();
