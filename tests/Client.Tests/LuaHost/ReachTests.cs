@@ -78,6 +78,14 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "AspectUtility", "AspectUtility.screenRect.width > 0", "true" },
         { "AsynPhalanx", "local g = LuaComponents.Add(Quennbrook.Engine.SceneObject.New('g'), 'AsynPhalanx'); g.template = Quennbrook.Engine.SceneObject.New('t'); g:Build(2, 2, { 'a', 'b', 'c' }); return g.items.Count", "3" },
         { "LuaAsynPhalanx", "#LuaComponents.Add(Quennbrook.Engine.SceneObject.New('l'), 'LuaAsynPhalanx').items", "0" },
+        // Widgets.
+        { "UIRoleName", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('p'), 'UIRoleName').fMaxDepth", "300" },
+        { "UIRoleBubble", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('b'), 'UIRoleBubble').iSpriteDepth", "1" },
+        { "MyUICenterOnChild", "local c = LuaComponents.Add(Quennbrook.Engine.SceneObject.New('c'), 'MyUICenterOnChild'); c.onFinishedHandler = function(n) end; return c:onPressed()", "nil" },
+        { "PingPongPosAnim", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('m'), 'PingPongPosAnim').distance", "2" },
+        { "Delay", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('d'), 'Delay').delayTime", "1" },
+        { "BecameVisible", "local v = LuaComponents.Add(Quennbrook.Engine.SceneObject.New('v'), 'BecameVisible'); v.OnVisible = function(b) end; return v.OnVisible ~= nil", "true" },
+        { "MyShowFps", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('f'), 'MyShowFps').updateInterval", "1" },
         // Engine and toolkit types the helpers give.
         { "Quennbrook.Engine.Camera", "Scene.instance.mainCamera.FieldOfView", "50" },
         { "Quennbrook.Engine.Material", "Quennbrook.Engine.Material.New():GetFloat('_Alpha', 2)", "2" },
