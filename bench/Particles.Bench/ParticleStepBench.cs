@@ -30,7 +30,24 @@ public class ParticleStepBench
     {
         EngineLog.ConsoleEnabled = false;
         _host = new HeadlessHost();
-        _system = new SceneObject("Fire").Add<ParticleSystem>();
+        _system = BuildSystem();
+        // Past the first lifetime the system holds its maximum and every death is a birth.
+        for (int i = 0; i < 3 * 60; i++) _system.Simulate(Step);
+
+        _random = new RandomStream(1);
+        _plain = new Particle[Live];
+        for (int i = 0; i < Live; i++)
+        {
+            Respawn(ref _plain[i]);
+            _plain[i].Age = i * (Lifetime / Live);
+        }
+    }
+
+    /// <summary>The engine's system of the benchmark, playing, in the current world.</summary>
+    public ParticleSystem BuildSystem()
+    {
+        var system = new SceneObject("Fire").Add<ParticleSystem>();
+        _system = system;
         _system.Stop();
         _system.MaxParticles = Live;
         _system.StartLifetime = Lifetime;
@@ -42,17 +59,9 @@ public class ParticleStepBench
         _system.SizeOverLifetime = s_size;
         _system.ColorOverLifetime = s_colour;
         _system.AutoRandomSeed = false;
+        _system.Prewarm = true;
         _system.Play();
-        // Past the first lifetime the system holds its maximum and every death is a birth.
-        for (int i = 0; i < 3 * 60; i++) _system.Simulate(Step);
-
-        _random = new RandomStream(1);
-        _plain = new Particle[Live];
-        for (int i = 0; i < Live; i++)
-        {
-            Respawn(ref _plain[i]);
-            _plain[i].Age = i * (Lifetime / Live);
-        }
+        return system;
     }
 
     [GlobalCleanup]

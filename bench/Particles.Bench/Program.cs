@@ -5,6 +5,8 @@ using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Quennbrook.Particles.Bench;
 
+if (args.Length > 0 && args[0] == "window") return WindowFrames.Run();
+
 // In process: the engine's world belongs to the thread that set it up, and both loops run in one program.
 var config = DefaultConfig.Instance.AddJob(Job.Default
     .WithToolchain(InProcessEmitToolchain.Instance)
