@@ -111,6 +111,13 @@ public static class Graphics
             EngineLog.Error($"{camera} not rendered: cameras render inside each other more than {MaxNestedRenders} deep");
             return;
         }
+        if (camera.TargetTexture is { IsUnloaded: true } gone)
+        {
+            // Once per texture: a camera left pointing at it would otherwise say so every frame.
+            if (!gone.UnloadedUseReported) EngineLog.Error($"{camera} not rendered: its target {gone} was unloaded");
+            gone.UnloadedUseReported = true;
+            return;
+        }
         s_nesting++;
         var effects = s_effectLists.Count > 0 ? s_effectLists.Pop() : new List<ImageEffect>();
         var savedTarget = ActiveTarget;

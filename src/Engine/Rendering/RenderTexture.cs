@@ -59,6 +59,8 @@ public sealed class RenderTexture : Texture
     /// <summary>Frame in which something last drew into it; 0 before the first.</summary>
     public int DrawnFrame { get; internal set; }
 
+    internal bool UnloadedUseReported;
+
     /// <summary>Makes the GPU storage now rather than on first use.</summary>
     public void Create()
     {

@@ -100,6 +100,14 @@ public sealed class RenderTargetTests : IDisposable
         portrait.Render();
         Assert.Equal(2, portrait.RenderCount);
         Assert.Empty(Errors);
+
+        // A target unloaded under a camera stops that camera (said once), not the frame.
+        target.Unload();
+        portrait.Enabled = true;
+        _host.Run(2);
+        Assert.Equal(2, portrait.RenderCount);
+        Assert.Equal(3, main.RenderCount);
+        Assert.Single(Errors, m => m.Contains("was unloaded"));
     }
 
     [Fact]
