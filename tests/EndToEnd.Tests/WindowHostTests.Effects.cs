@@ -130,4 +130,43 @@ public sealed partial class WindowHostTests
         image.Expect(640 + 3 * 72, 360 - 36, 255, 255, 255, "cube in an ignored layer untouched");
         image.Expect(640, 360 - (int)(3.5f * 72), 255, 255, 255, "cube outside the projector's volume untouched");
     }
+
+    [Fact]
+    public void A_camera_placed_as_the_projector_renders_a_shadow_picture_that_the_projector_throws_back_in_place()
+    {
+        int role = Layers.NameToLayer("Role");
+        var image = RunAndShoot(() =>
+        {
+            var main = FlatCamera(Color.Black);
+            main.CullingMask = ~(1 << role);
+            Cube("wall", new Vector3(0, 0, 5), Color.White).Owner.LocalScale = new Vector3(20, 12, 1);
+            Cube("caster", new Vector3(-3, 2, 0), Color.Red, role);
+
+            var rig = new SceneObject("Shadow") { Position = new Vector3(0, 0, -10) };
+            var projector = rig.Add<Projector>();
+            projector.Orthographic = true;
+            projector.OrthographicSize = 5;
+            projector.AspectRatio = 16f / 9f;
+            projector.IgnoreLayers = 1 << role;
+            var shadowCamera = rig.Add<Camera>();
+            shadowCamera.Depth = -1;
+            shadowCamera.CullingMask = 1 << role;
+            shadowCamera.BackgroundColor = new Color(1, 1, 1, 0);
+            shadowCamera.Orthographic = projector.Orthographic;
+            shadowCamera.OrthographicSize = projector.OrthographicSize;
+            shadowCamera.Aspect = projector.AspectRatio;
+            shadowCamera.NearClip = projector.NearClipPlane;
+            shadowCamera.FarClip = projector.FarClipPlane;
+            var picture = RenderTexture.GetTemporary(256, 144, 0);
+            shadowCamera.TargetTexture = picture;
+            var material = new Material(Shader.Find(EffectShaders.ProjectorShadowName));
+            material.SetTexture("_ShadowTex", picture);
+            material.Color = new Color(0, 0, 0, 0.5f);
+            projector.Material = material;
+        });
+
+        image.Expect(640 - 3 * 72, 360 - 2 * 72, 128, 128, 128, "the caster's shadow where it stands");
+        image.Expect(640 + 3 * 72, 360 - 2 * 72, 255, 255, 255, "no shadow mirrored left to right");
+        image.Expect(640 - 3 * 72, 360 + 2 * 72, 255, 255, 255, "no shadow mirrored top to bottom");
+    }
 }
