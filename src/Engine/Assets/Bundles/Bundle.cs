@@ -163,7 +163,7 @@ public sealed class Bundle
     {
         ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(head[6..]);
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(head[12..]);
-        if (Crc32.Compute(table, Crc32.Compute(head[..12])) != crc)
+        if (BundleCrc.Of(head[..12], table) != crc)
             throw new BundleFormatException($"Bundle '{source}' is corrupt: its table fails its checksum");
 
         long payloadStart = BundleFormat.HeaderSize + table.Length;
@@ -340,7 +340,7 @@ public sealed class Bundle
             _memory.AsSpan((int)(_payloadStart + e.Offset), e.Length).CopyTo(data);
         else if (RandomAccess.Read(_file!, data, _payloadStart + e.Offset) < e.Length)
             throw new BundleFormatException($"Bundle '{Name}' is truncated inside asset '{e.Name}'");
-        if (Crc32.Compute(data) != e.Crc)
+        if (BundleCrc.Of(data) != e.Crc)
             throw new BundleFormatException($"Bundle '{Name}' is corrupt: asset '{e.Name}' fails its checksum");
         return data;
     }

@@ -33,26 +33,16 @@ public sealed record BundleEntry(string Name, string Tag, long Offset, int Lengt
 }
 
 /// <summary>CRC-32 (IEEE, reflected), to tell damaged bundles from good ones.</summary>
-public static class Crc32
+internal static class BundleCrc
 {
-    private static readonly uint[] s_table = BuildTable();
+    public static uint Of(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
-    public static uint Compute(ReadOnlySpan<byte> data, uint crc = 0)
+    /// <summary>The CRC-32 of <paramref name="first"/> followed by <paramref name="second"/>.</summary>
+    public static uint Of(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
     {
-        crc = ~crc;
-        foreach (var b in data) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
-
-    private static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(first);
+        crc.Append(second);
+        return crc.GetCurrentHashAsUInt32();
     }
 }

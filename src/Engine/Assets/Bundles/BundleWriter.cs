@@ -67,7 +67,7 @@ public sealed class BundleWriter(string name)
             w.Write(tag);
             w.Write(offset);
             w.Write(payload.Length);
-            w.Write(Crc32.Compute(payload));
+            w.Write(BundleCrc.Of(payload));
             offset += payload.Length;
         }
         w.Flush();
@@ -79,7 +79,7 @@ public sealed class BundleWriter(string name)
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(span[6..], HoldsScenes ? BundleFormat.FlagHoldsScenes : (ushort)0);
         BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)tableBytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], Crc32.Compute(tableBytes, Crc32.Compute(span[..12])));
+        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], BundleCrc.Of(span[..12], tableBytes));
         tableBytes.CopyTo(span[BundleFormat.HeaderSize..]);
         long pos = BundleFormat.HeaderSize + tableBytes.Length;
         foreach (var a in _assets)
