@@ -43,21 +43,24 @@ extra="$home/update-extra"
 data="$home/data"
 mkdir -p "$package" "$publish" "$data" "$(dirname "$key")"
 
-# The package: the program's scenes and art, then what qbtool publishes into it.
+# The package as the program's build made it: scenes, art, the sample content's built-in
+# resources and packaged files (the signing key's public half is added below).
 cp -r "$bin/Game/$conf/package/." "$package/"
 
+# The content as the program's build stages it (src/Game/Game.csproj): game/content, the scripts
+# under lua/, the UI font as the font pack.
 stage() {
   rm -rf "$content"
   cp -r game/content "$content"
-  mkdir -p "$content/lua"
+  mkdir -p "$content/lua" "$content/font"
   cp -r game/lua/. "$content/lua/"
   rm -f "$content/lua/README.md"
+  cp /usr/share/fonts/truetype/wqy/wqy-microhei.ttc "$content/font/"
   if [ "${1:-}" = "update" ]; then cp -r "$extra/." "$content/"; fi
 }
 
 # Assets the client loads before the game starts (after it has fetched the script keys).
-preload="$home/preload.txt"
-printf '%s\n' gui/testpanel prefabs/crate > "$preload"
+preload="game/preload.txt"
 
 if [ ! -f "$publish/android/versionInfo.txt" ]; then
   echo "play: first publish into $publish"
@@ -71,12 +74,6 @@ fi
 # Every start publishes the current content; unchanged content makes no new pack.
 stage update
 "${qbtool[@]}" publish "$content" --out "$publish" --key "$key" --preload "$preload"
-# The loading screen and its dialogs ship inside the package as built-in bundles.
-"${qbtool[@]}" bundle "$content" "$home/bundles" >/dev/null
-mkdir -p "$package/Resources/main"
-for f in "$home/bundles/main/"*; do
-  cp "$f" "$package/Resources/main/$(basename "${f%.*}").bytes"
-done
 
 pids=()
 # The servers stop on an interrupt at once; one that does not is killed after 5 s.

@@ -39,10 +39,13 @@ internal sealed class Options : CommandSettings
     [CommandOption("--test-loading-screenshot <FILE>")] [Description("Test only: picture of the loading screen once a bar is part way")]
     public string? TestLoadingScreenshot { get; init; }
 
+    [CommandOption("--test-dialog-screenshot <FILE>")] [Description("Test only: picture of the first dialog of the update once it is drawn")]
+    public string? TestDialogScreenshot { get; init; }
+
     [CommandOption("--test-quit-after-main <N>")] [Description("Test only: quit N frames after the scripts' Main ran")]
     public int TestQuitAfterMain { get; init; }
 
-    public bool AnyTestHook => TestAcceptDialogs || TestLoadingScreenshot != null || TestQuitAfterMain > 0;
+    public bool AnyTestHook => TestAcceptDialogs || TestLoadingScreenshot != null || TestDialogScreenshot != null || TestQuitAfterMain > 0;
 
     public override ValidationResult Validate()
     {

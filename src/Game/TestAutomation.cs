@@ -20,6 +20,7 @@ internal sealed class TestAutomation : Component
     private int _dialogFrames;
     private bool _loadingShotArmed;
     private bool _loadingShotTaken;
+    private bool _dialogShotTaken;
     private int _framesSinceMain = -1;
 
     public static void Install(Options options)
@@ -40,17 +41,17 @@ internal sealed class TestAutomation : Component
             _lastCaption = update.state;
             Log($"caption {update.currentState}: {_lastCaption}");
         }
-        if (_options.TestAcceptDialogs) PressConfirmOk();
+        if (_options.TestAcceptDialogs || _options.TestDialogScreenshot != null) WatchDialog();
         if (_options.TestLoadingScreenshot != null && !_loadingShotTaken && !_loadingShotArmed) WatchLoadingBar(update);
         if (_options.TestQuitAfterMain > 0) CountFramesAfterMain();
     }
 
     // ---------------------------------------------------------------- the confirm dialog
 
-    private void PressConfirmOk()
+    private void WatchDialog()
     {
-        var dialog = VersionUpdateBehaviour.s_goConfirmPanel;
-        if (dialog == null || dialog.IsDestroyed)
+        var dialog = Live(VersionUpdateBehaviour.s_goConfirmPanel) ?? Live(VersionUpdateBehaviour.s_goAlertPanel);
+        if (dialog == null)
         {
             _dialogSeen = null;
             return;
@@ -61,6 +62,13 @@ internal sealed class TestAutomation : Component
             _dialogFrames = 0;
         }
         _dialogFrames++;
+        if (_dialogFrames == 5)
+        {
+            var message = dialog.Find("trsContent/txt_label")?.Get<Label>()?.Text;
+            Log($"dialog '{dialog.Name}' shows: {message}");
+            if (_options.TestDialogScreenshot != null && !_dialogShotTaken) PictureNextFrame(_options.TestDialogScreenshot, "dialog screenshot {0}", () => _dialogShotTaken = true);
+        }
+        if (!_options.TestAcceptDialogs) return;
         var ok = dialog.Find("trsContent/btn_ok");
         var events = EventCamera.Current;
         var cam = Scene.instance?.uiCamera2D ?? events?.Owner.Get<Camera>();
@@ -85,6 +93,8 @@ internal sealed class TestAutomation : Component
         }
     }
 
+    private static SceneObject? Live(SceneObject? go) => go != null && !go.IsDestroyed ? go : null;
+
     // ---------------------------------------------------------------- loading screen picture
 
     private void WatchLoadingBar(VersionUpdateBehaviour update)
@@ -94,21 +104,26 @@ internal sealed class TestAutomation : Component
         foreach (var slider in panel.Owner.FindAllInChildren<Slider>())
         {
             if (!slider.Owner.ActiveInHierarchy || slider.Value <= 0.1f || slider.Value >= 0.9f) continue;
-            var cam = Scene.instance?.uiCamera2D;
-            if (cam == null) return;
+            if (Scene.instance?.uiCamera2D == null) return;
             _loadingShotArmed = true;
-            float value = slider.Value;
-            string state = update.currentState.ToString();
-            // After the UI camera has drawn, the frame holds the whole loading screen.
-            cam.AfterRender = c =>
-            {
-                c.AfterRender = null;
-                _loadingShotTaken = true;
-                string path = Path.GetFullPath(_options.TestLoadingScreenshot!);
-                if (WindowHost.SaveScreenshot(path)) Log($"loading screenshot {path} bar {value:F2} state {state}");
-            };
+            PictureNextFrame(_options.TestLoadingScreenshot!,
+                $"loading screenshot {{0}} bar {slider.Value:F2} state {update.currentState}", () => _loadingShotTaken = true);
             return;
         }
+    }
+
+    /// <summary>A picture of the screen once the UI camera has drawn (the frame then holds the whole UI).</summary>
+    private static void PictureNextFrame(string file, string logFormat, Action taken)
+    {
+        var cam = Scene.instance?.uiCamera2D;
+        if (cam == null) return;
+        cam.AfterRender = c =>
+        {
+            c.AfterRender = null;
+            taken();
+            string path = Path.GetFullPath(file);
+            if (WindowHost.SaveScreenshot(path)) Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, logFormat, path));
+        };
     }
 
     // ---------------------------------------------------------------- quitting after the first screen

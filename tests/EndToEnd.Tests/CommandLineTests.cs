@@ -80,7 +80,7 @@ public sealed class CommandLineTests : IDisposable
     private static GameProcess.Result Run(string program, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Dll(program));
+        start.ArgumentList.Add(GameProcess.ToolPath(program));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
@@ -88,18 +88,5 @@ public sealed class CommandLineTests : IDisposable
         start.Environment.Remove("QB_PERSISTENT_PATH");
         start.Environment["NO_COLOR"] = "1";
         return GameProcess.RunToEnd(start, Timeout, program);
-    }
-
-    /// <summary>The programs sit beside each other under ARTIFACTS/bin/PROJECT/CONFIGURATION/.</summary>
-    private static string Dll(string program)
-    {
-        var conf = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(GameProcess.ProgramPath))!);
-        string bin = conf.Parent!.Parent!.FullName;
-        return program switch
-        {
-            "qbtool" => Path.Combine(bin, "Tools", conf.Name, "qbtool.dll"),
-            "qbserver" => Path.Combine(bin, "DevServer", conf.Name, "qbserver.dll"),
-            _ => GameProcess.ProgramPath,
-        };
     }
 }

@@ -40,9 +40,10 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
         var run = GameProcess.Run(null, Timeout, "--headless", "--frames", "30", "--data", _dir["data"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Exception]"));
-        // The bare build's package has nothing published in it (the play command adds that):
-        // boot reaches the update and says what is missing.
-        Assert.Contains(run.Lines, l => l.StartsWith("[Error]") && l.Contains("versionInfo"));
+        // The build's package is complete: boot finds its record and starts unpacking its files.
+        Assert.Contains(run.Lines, l => l.Contains("LocalVersionInfo : installVers=default;1;"));
+        Assert.Contains("初始化游戏解压", run.Output);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[Error]") && l.Contains("not found"));
     }
 
     [Theory]

@@ -10,6 +10,19 @@ internal static class GameProcess
     public static string ProgramPath =>
         typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "GameProgram").Value!;
 
+    /// <summary>qbtool, qbserver or the program: they sit beside each other under ARTIFACTS/bin/PROJECT/CONFIGURATION/.</summary>
+    public static string ToolPath(string program)
+    {
+        var conf = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(ProgramPath))!);
+        string bin = conf.Parent!.Parent!.FullName;
+        return program switch
+        {
+            "qbtool" => Path.Combine(bin, "Tools", conf.Name, "qbtool.dll"),
+            "qbserver" => Path.Combine(bin, "DevServer", conf.Name, "qbserver.dll"),
+            _ => ProgramPath,
+        };
+    }
+
     public sealed record Result(int ExitCode, string Output, string Errors)
     {
         public IEnumerable<string> Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -70,7 +70,39 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.DoesNotContain(Hook + "pressed OK", second.Output);
         Assert.Contains(Hook + "Main ran", second.Output);
         Assert.Equal(";2;txt/update_notes", Preferences()["LOCAL_UPDATE_RES_LIST_INFO_KEY"]);
-        foreach (var run in new[] { first, second }) AssertServersStoppedAtOnce(run);
+        foreach (var run in new[] { first, second })
+        {
+            AssertServersStoppedAtOnce(run);
+            AssertOnlyPrescribedErrors(run.Output);
+        }
+    }
+
+    /// <summary>
+    /// Error lines a start logs on purpose even when all goes well; any other error line is a
+    /// fault or missing content.
+    /// </summary>
+    internal static readonly string[] CleanStartErrors =
+    {
+        // The split list's version beside the stored one, at every version manager start.
+        @"split list version=\S*, stored=\S*",
+        // The version check's outcome.
+        @"_updateSize:\d+ , _localResVersion:-?\d+ , nextVersion:-?\d+",
+        // The downloader's clear after the update, with the number of downloads still running.
+        @"DownlaodFile\.Clear, 清理下载数量：\d+",
+        // A finished download: written and planned length, the file let go, its request stopped.
+        @"下载结束包体长度：\d+， 原计划大小：\d+",
+        @"OnDispose，释放当前下载:\S+",
+        @"中断下载：\S+",
+    };
+
+    internal static void AssertOnlyPrescribedErrors(string output, params string[] alsoPrescribed)
+    {
+        var patterns = CleanStartErrors.Concat(alsoPrescribed).Select(p => new System.Text.RegularExpressions.Regex("^" + p + "$")).ToList();
+        var others = output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Where(l => l.StartsWith("[Error] ", StringComparison.Ordinal) || l.StartsWith("[Exception] ", StringComparison.Ordinal))
+            .Where(l => !patterns.Any(p => p.IsMatch(l["[Error] ".Length..])))
+            .ToList();
+        Assert.True(others.Count == 0, "error lines no part of the start prescribes:\n" + string.Join("\n", others));
     }
 
     /// <summary>The servers end on the play command's interrupt, not on its kill after a time-out.</summary>

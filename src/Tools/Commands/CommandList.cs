@@ -19,5 +19,6 @@ public static class CommandList
         TerrainCommand.Register,
         PublishCommand.Register,
         PublishKeyCommand.Register,
+        PackageCommand.Register,
     };
 }

@@ -231,6 +231,13 @@ public sealed class Publisher
         {
             var name = res + BundleExtension;
             var bytes = File.ReadAllBytes(file);
+            // The loading screen, its dialogs and the font are read from the built-in resources
+            // (a first start shows them before anything is unpacked), not from the packaged files.
+            if (ResConst.InResoures(ResConst.GetAssetType(res)))
+            {
+                WriteAtomically(Path.Combine(resources, res + ".bytes"), bytes);
+                continue;
+            }
             var target = Path.Combine(streaming, name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, StreamLz4 ? LZ4Tool.Compress(bytes) : LZMATool.Compress(bytes));
@@ -241,7 +248,8 @@ public sealed class Publisher
         WriteText(resources, ResConst.PRELOAD_RES, ResConst.StrListToJoinStr(Preload.Select(p => p.Trim().ToLowerInvariant()).Where(p => p.Length > 0)));
         var splitInfo = new JsonObject
         {
-            ["version"] = Split?.version ?? "",
+            // The client refuses a list without a version; one without packs still needs a name.
+            ["version"] = Split?.version ?? "none",
             ["res_list"] = new JsonArray((Split?.res_list ?? new()).Select(r => (JsonNode)new JsonObject
             {
                 ["id"] = r.id, ["minLevel"] = r.minLevel, ["maxLevel"] = r.maxLevel, ["resName"] = r.resName,
