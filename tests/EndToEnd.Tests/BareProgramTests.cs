@@ -15,7 +15,7 @@ public sealed class BareProgramTests : IClassFixture<XvfbDisplay>, IDisposable
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private const string Hook = "test-automation: ";
     private readonly XvfbDisplay _x;
-    private readonly TempDir _dir = new("qb-bare-");
+    private readonly TestFolder _dir = new("qb-bare-");
 
     public BareProgramTests(XvfbDisplay x) => _x = x;
 

@@ -9,7 +9,7 @@ namespace Quennbrook.EndToEnd.Tests;
 public sealed class CommandLineTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-    private readonly TempDir _dir = new("qb-cli-");
+    private readonly TestFolder _dir = new("qb-cli-");
 
     public void Dispose() => _dir.Dispose();
 
@@ -77,7 +77,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("warning:", run.Output);
     }
 
-    private static GameProcess.Result Run(string program, params string[] args)
+    private static ChildProcess.Result Run(string program, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(GameProcess.ToolPath(program));

@@ -7,7 +7,7 @@ public sealed class DesktopProgramTests : IClassFixture<XvfbDisplay>, IDisposabl
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbDisplay _x;
-    private readonly TempDir _dir = new("qb-e2e-");
+    private readonly TestFolder _dir = new("qb-e2e-");
 
     public DesktopProgramTests(XvfbDisplay x) => _x = x;
 

@@ -23,17 +23,11 @@ internal static class GameProcess
         };
     }
 
-    public sealed record Result(int ExitCode, string Output, string Errors)
-    {
-        public IEnumerable<string> Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
-    }
-
     /// <param name="display">DISPLAY for the child; null removes it.</param>
-    public static Result Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+    public static ChildProcess.Result Run(string? display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
 
     /// <param name="environment">Extra variables for the child.</param>
-    public static Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static ChildProcess.Result Run(string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         Assert.True(File.Exists(ProgramPath), $"the program is not built at {ProgramPath}");
         var start = new ProcessStartInfo("dotnet")
@@ -56,23 +50,10 @@ internal static class GameProcess
         return RunToEnd(start, timeout, "the program");
     }
 
-    /// <summary>Starts <paramref name="start"/>, collects both streams and fails the test when it outlives <paramref name="timeout"/>.</summary>
-    public static Result RunToEnd(ProcessStartInfo start, TimeSpan timeout, string what)
+    /// <summary>Runs <paramref name="start"/> to its end; the test fails when it outlives <paramref name="timeout"/>.</summary>
+    public static ChildProcess.Result RunToEnd(ProcessStartInfo start, TimeSpan timeout, string what)
     {
-        using var p = Process.Start(start)!;
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            Assert.Fail($"{what} did not end within {timeout.TotalSeconds} s\n{output}\n{errors}");
-        }
-        p.WaitForExit();
-        lock (output) lock (errors) return new Result(p.ExitCode, output.ToString(), errors.ToString());
+        try { return ChildProcess.Run(start, timeout, what); }
+        catch (TimeoutException e) { Assert.Fail(e.Message); throw; }
     }
 }

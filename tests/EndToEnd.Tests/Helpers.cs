@@ -2,25 +2,6 @@ using Quennbrook.Engine;
 
 namespace Quennbrook.EndToEnd.Tests;
 
-/// <summary>A fresh folder for one test, removed afterwards.</summary>
-internal sealed class TempDir : IDisposable
-{
-    public TempDir(string prefix)
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string this[params string[] parts] => System.IO.Path.Combine([Path, .. parts]);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
 internal static class Screenshot
 {
     public static Texture Read(string file) => ImageFiles.Decode(File.ReadAllBytes(file), ".png", System.IO.Path.GetFileName(file));

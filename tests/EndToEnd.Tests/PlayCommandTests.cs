@@ -17,7 +17,7 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
     private const string Hook = "test-automation: ";
     private readonly XvfbDisplay _x;
     private readonly ITestOutputHelper _out;
-    private readonly TempDir _dir = new("qb-play-");
+    private readonly TestFolder _dir = new("qb-play-");
 
     public PlayCommandTests(XvfbDisplay x, ITestOutputHelper output)
     {
@@ -106,7 +106,7 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     /// <summary>The servers end on the play command's interrupt, not on its kill after a time-out.</summary>
-    private static void AssertServersStoppedAtOnce(GameProcess.Result run)
+    private static void AssertServersStoppedAtOnce(ChildProcess.Result run)
     {
         var stopped = System.Text.RegularExpressions.Regex.Match(run.Output, @"play: servers stopped in (\d+) ms");
         Assert.True(stopped.Success, "no stop line\n" + run);
@@ -147,7 +147,7 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     /// <summary>Runs scripts/play.sh on the programs this test project built, in the test's own folder.</summary>
-    private GameProcess.Result Play(params string[] args)
+    private ChildProcess.Result Play(params string[] args)
     {
         // ProgramPath is ARTIFACTS/bin/Game/CONFIGURATION/quennbrook.dll.
         var confDir = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(GameProcess.ProgramPath))!);

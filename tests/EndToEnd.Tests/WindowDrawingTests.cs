@@ -9,7 +9,7 @@ namespace Quennbrook.EndToEnd.Tests;
 public sealed class WindowDrawingTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay _x;
-    private readonly TempDir _dir = new("qb-draw-");
+    private readonly TestFolder _dir = new("qb-draw-");
 
     public WindowDrawingTests(XvfbDisplay x)
     {

@@ -10,7 +10,7 @@ namespace Quennbrook.EndToEnd.Tests;
 /// </summary>
 public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDisposable
 {
-    private readonly TempDir _dir = new("qb-host-");
+    private readonly TestFolder _dir = new("qb-host-");
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNativeEnvironment(string name, string value, int overwrite);

@@ -64,7 +64,15 @@ public class LuaClientVRX : LuaClientBase
         return client.SafeCall(funcName, args);
     }
 
-    private static void CallFromBridge(string dottedName, params object?[] args) => Call(dottedName, args);
+    /// <summary>
+    /// The network bridge's calls. Unlike <see cref="CallLuaFunction"/> a script error is not
+    /// swallowed: it ends the delivery pass, and what is still queued follows on the next frame.
+    /// </summary>
+    private static void CallFromBridge(string dottedName, params object?[] args)
+    {
+        var vm = Current?.VM;
+        if (vm != null && !string.IsNullOrEmpty(dottedName)) vm.CallGlobal(dottedName, args);
+    }
 
     protected override void OnPause(bool paused) => CallLuaFunction("OnApplicationPause", paused);
 

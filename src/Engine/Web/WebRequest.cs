@@ -41,6 +41,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private long _tContentLength = -1;
     private long _tReceived;
     private volatile bool _tFinished;
+
+    /// <summary>The transport has handed over all it will (tests wait on it; callers see nothing before the next frame).</summary>
+    internal bool TransportFinished => _tFinished;
     private byte[]? _tBytes;
     private string? _tError;
     private bool _tNetworkError;

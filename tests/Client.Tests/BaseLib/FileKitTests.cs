@@ -5,7 +5,7 @@ namespace Quennbrook.Client.Tests.BaseLibTests;
 
 public sealed class FileKitTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TestFolder _dir = new();
     private readonly LogCapture _log = new();
 
     public FileKitTests()

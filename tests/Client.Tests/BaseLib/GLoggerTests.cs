@@ -4,7 +4,7 @@ namespace Quennbrook.Client.Tests.BaseLibTests;
 
 public sealed class GLoggerTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TestFolder _dir = new();
     private readonly HeadlessHost _host;
     private readonly LogCapture _log;
 

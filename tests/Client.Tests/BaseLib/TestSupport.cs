@@ -2,25 +2,6 @@ using Quennbrook.Engine;
 
 namespace Quennbrook.Client.Tests.BaseLibTests;
 
-/// <summary>A fresh folder per test, removed afterwards.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "qb-base-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string this[string relative] => System.IO.Path.Combine(Path, relative);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>Collects what reaches the engine's log stream while it lives; keeps the console quiet.</summary>
 public sealed class LogCapture : IDisposable
 {

@@ -7,7 +7,7 @@ public class BuildSettingsTests
     [Fact]
     public void File_values_are_read_and_environment_overrides_them()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var path = tmp.File("settings.json", System.Text.Encoding.UTF8.GetBytes(
             "{\"clientSecret\":\"from-file\",\"scriptPackKey\":[1,2,\"0x10\",4],\"packCycleConstant\":\"0x11\",\"bundleExtension\":\".bin\"}"));
         var s = BuildSettings.Load(path, new Dictionary<string, string> { ["QB_CLIENT_SECRET"] = "from-env" });
@@ -21,7 +21,7 @@ public class BuildSettingsTests
     [Fact]
     public void A_missing_file_gives_the_defaults_and_values_never_show_in_text()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var s = BuildSettings.Load(Path.Combine(tmp.Path, "none.json"), new Dictionary<string, string> { ["QB_APP_KEY_PUBLISHER"] = "s3cr3t-app-key" });
         Assert.Equal("s3cr3t-app-key", s.AppKeyPublisher);
         Assert.Equal(("W3R8T6Y2", "kb7e41c09d2f6a35b8"), (s.ClientSecret, s.AppKeyIntranet));
@@ -44,7 +44,7 @@ public class BuildSettingsTests
     [Fact]
     public void A_malformed_file_is_a_clear_error()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var path = tmp.File("settings.json", System.Text.Encoding.UTF8.GetBytes("{ not json"));
         Assert.Throws<BuildSettingsException>(() => BuildSettings.Load(path, new Dictionary<string, string>()));
     }

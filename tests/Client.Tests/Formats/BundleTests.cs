@@ -20,22 +20,13 @@ public class BundleTests
     }
 
     /// <summary>Steps frames until done; background work needs wall-clock time, frames alone take none.</summary>
-    private static bool StepUntil(HeadlessHost host, Func<bool> done)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > limit) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private static bool StepUntil(HeadlessHost host, Func<bool> done) =>
+        Deadline.Until(done, TimeSpan.FromSeconds(20), () => host.Step());
 
     [Fact]
     public void A_bundle_reads_back_its_table_and_assets_from_file_and_memory()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var bytes = Sample().ToBytes();
         Assert.Equal(bytes, Sample().ToBytes());
         var path = Path.Combine(tmp.Path, "login.qbb");
@@ -78,7 +69,7 @@ public class BundleTests
     public void Asynchronous_opens_and_loads_are_polled_once_per_frame_with_progress()
     {
         var host = new HeadlessHost();
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var path = Path.Combine(tmp.Path, "b.qbb");
         var w = new BundleWriter("big");
         for (int i = 0; i < 40; i++) w.Add($"t{i}.txt", "text", new byte[200_000]);

@@ -27,7 +27,7 @@ public class LzmaToolTests
     [InlineData(3_000_000)]
     public void Streams_round_trip_through_files_with_progress(int size)
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var data = Sample(size);
         var input = tmp.File("in.bin", data);
         var packed = Path.Combine(tmp.Path, "in.lzma");

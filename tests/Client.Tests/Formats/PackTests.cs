@@ -20,7 +20,7 @@ public class PackTests
         };
     }
 
-    private static string MakeFolder(TempFolder tmp, Dictionary<string, byte[]> files)
+    private static string MakeFolder(TestFolder tmp, Dictionary<string, byte[]> files)
     {
         var src = tmp.Sub("src");
         foreach (var (rel, data) in files) tmp.File(Path.Combine("src", rel), data);
@@ -41,7 +41,7 @@ public class PackTests
     [InlineData(Codec.Store)]
     public void Packs_unpack_byte_identical_and_are_deterministic(Codec codec)
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var files = MixedContent();
         var src = MakeFolder(tmp, files);
         var upk = Path.Combine(tmp.Sub("out"), "p.upk");
@@ -75,7 +75,7 @@ public class PackTests
     [Fact]
     public void A_stored_pack_copies_entries_even_when_a_decompressor_is_given()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var files = MixedContent();
         var upk = Path.Combine(tmp.Path, "s.upk");
         UpkPackFolder.Pack(MakeFolder(tmp, files), upk, null, null);
@@ -91,7 +91,7 @@ public class PackTests
     [Fact]
     public void Excluded_extensions_are_left_out_and_an_empty_selection_writes_nothing()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var src = MakeFolder(tmp, MixedContent());
         var upk = Path.Combine(tmp.Path, "e.upk");
         UpkPackFolder.Pack(src, upk, new[] { ".meta" }, null);
@@ -108,7 +108,7 @@ public class PackTests
     [Fact]
     public void Names_keep_the_folder_name_when_it_recurs_below_it()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var src = tmp.Sub("src");
         tmp.File("src/x/src/y.txt", new byte[] { 7 });
         var upk = Path.Combine(tmp.Path, "r.upk");
@@ -138,7 +138,7 @@ public class PackTests
     [Fact]
     public void Backslash_names_land_below_the_output_folder_and_existing_files_are_kept_but_counted()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var upk = tmp.File("b.upk", HandPack(false, ("\\gui\\login.qbb", new byte[] { 1 }, 0), ("/keep.txt", new byte[] { 2, 2 }, 0)));
         var dst = tmp.Sub("dst");
         File.WriteAllBytes(Path.Combine(dst, "keep.txt"), new byte[] { 9 });
@@ -153,7 +153,7 @@ public class PackTests
     [Fact]
     public void A_6_MiB_entry_grows_the_buffer_with_headroom_and_later_entries_reuse_it()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var big = new byte[6 * 1024 * 1024];
         for (int i = 0; i < big.Length; i++) big[i] = (byte)(i % 251);
         var small = Encoding.UTF8.GetBytes("small");
@@ -169,7 +169,7 @@ public class PackTests
     [Fact]
     public void Lzma_entries_may_expand_far_beyond_lz4_bounds()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         tmp.File("src/zeros.bin", new byte[6 * 1024 * 1024]);
         var upk = Path.Combine(tmp.Path, "z.upk");
         UpkPackFolder.Pack2(Path.Combine(tmp.Path, "src"), upk, null, LZMATool.Compress);
@@ -189,7 +189,7 @@ public class PackTests
     [InlineData("/")]
     public void Entries_that_leave_the_output_folder_are_refused_and_nothing_lands_outside(string name)
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var dst = tmp.Sub("out");
         var upk = tmp.File("evil.upk", HandPack(false, ("/first.txt", new byte[] { 1 }, 0), (name, new byte[] { 66 }, 0)));
         var e = Assert.Throws<InvalidDataException>(() => UpkPackFolder.Unpack(upk, dst, null, null, null, true, false));
@@ -241,7 +241,7 @@ public class PackTests
     [Fact]
     public void Dot_segments_that_stay_inside_are_accepted()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var dst = tmp.Sub("out");
         var upk = tmp.File("ok.upk", HandPack(false, ("/a/../b.txt", new byte[] { 5 }, 0)));
         UpkPackFolder.Unpack(upk, dst, null, null, null, true, false);
@@ -270,7 +270,7 @@ public class PackTests
     [MemberData(nameof(BrokenPacks))]
     public void Broken_packs_fail_with_an_error_and_no_huge_allocation(string why, byte[] pack)
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var upk = tmp.File("x.upk", pack);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.ThrowsAny<Exception>(() => UpkPackFolder.Unpack(upk, tmp.Sub("o"), null, LZ4Tool.DeCompress, null, true, false));

@@ -3,7 +3,10 @@ using Quennbrook.Engine;
 using Quennbrook.Lua;
 using Quennbrook.Lua.Hosting;
 using Quennbrook.UI;
+using NetworkLib;
+using Quennbrook.Client.Tests.BaseLibTests;
 using ResourceLib;
+using Utils;
 
 namespace Quennbrook.Client.Tests.LuaHost;
 
@@ -193,6 +196,39 @@ public sealed class LuaClientTests
         // Without a client the bridge calls nothing and does not fail.
         NetworkManager2Lua.CallScript!(NetworkManager2Lua.NET_STATU_HANDLER, "closed", "");
         Quennbrook.Engine.World.NotifyPause(false);
+    }
+
+    [Fact]
+    public void A_script_error_ends_the_delivery_pass_and_the_rest_follow_next_frame()
+    {
+        using var log = new LogCapture();
+        using var env = new LuaHostEnv();
+        env.Pack();
+        env.Start();
+        NetworkManager.GetIns().Reset();
+        // The scripts' own bridge over the game client's VM, as a network script makes it.
+        env.VM.DoString("""
+            got = {}
+            function SocketClientLua.OnReceiveMessage(cmd, err, body)
+                got[#got + 1] = cmd
+                if cmd == 2 then error('handler failed on ' .. cmd) end
+            end
+            net = NetworkManager2Lua.New()
+            """);
+        try
+        {
+            for (int cmd = 1; cmd <= 3; cmd++) NetworkManager.GetIns().EnqueueEvent(cmd, 0, 0, null);
+            TickManager.GetIns().Update(0.016f);
+            Assert.Equal("1,2", env.VM.DoString("return table.concat(got, ',')")[0]);
+            Assert.Contains(log.Of(LogKind.Exception), m => m.Contains("handler failed on 2"));
+            TickManager.GetIns().Update(0.016f);
+            Assert.Equal("1,2,3", env.VM.DoString("return table.concat(got, ',')")[0]);
+        }
+        finally
+        {
+            NetworkManager.SafeClear();
+            TickManager.GetIns().Clear();
+        }
     }
 
     [Fact]

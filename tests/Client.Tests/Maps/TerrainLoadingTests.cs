@@ -188,7 +188,7 @@ public sealed class TerrainLoadingTests : IDisposable
     public void By_default_terrains_come_from_the_builtin_resources()
     {
         var oldData = Quennbrook.Engine.AppPaths.DataPath;
-        using var dir = new TempDir();
+        using var dir = new TestFolder();
         try
         {
             Quennbrook.Engine.AppPaths.DataPath = dir.Path;

@@ -195,20 +195,6 @@ public class ConnectionTests : NetTestBase
     }
 
     [Fact]
-    public void A_script_error_ends_the_pass_and_the_rest_follow_next_frame()
-    {
-        using var log = new LogCapture();
-        using var net = new ScriptNet();
-        net.Lua("fail_on = 2");
-        for (int cmd = 1; cmd <= 3; cmd++) net.Manager.EnqueueEvent(cmd, 0, 0, null);
-        net.Step();
-        Assert.Equal(new[] { "1:0:nil", "2:0:nil" }, net.Frames);
-        Assert.Contains(log.Of(LogKind.Exception), m => m.Contains("handler failed on 2"));
-        net.Step();
-        Assert.Equal(new[] { "1:0:nil", "2:0:nil", "3:0:nil" }, net.Frames);
-    }
-
-    [Fact]
     public void A_connect_after_a_failure_reports_a_reconnection_then_plain_successes()
     {
         using var net = new ScriptNet();

@@ -85,13 +85,12 @@ public sealed class GameServerTests : IAsyncLifetime
         var c = Client();
         int slow = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(250, "slow"u8));
         int fast = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(0, "fast"u8));
-        Assert.True(slow < fast);
-        Assert.True(c.StepUntil(() => c.Frames.Count == 1));
-        Thread.Sleep(400);
-        c.Step();
-        var only = Assert.Single(c.Frames);
-        Assert.Equal(fast, only.Stamp);
-        Assert.Equal("fast"u8.ToArray(), only.Body);
+        // Answered after the slow one: once it is in, the slow reply has arrived too.
+        int last = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(600, "last"u8));
+        Assert.True(slow < fast && fast < last);
+        Assert.True(c.StepUntil(() => c.Frames.Any(f => f.Stamp == last)), "the last reply did not come");
+        Assert.Equal(new[] { fast, last }, c.Frames.Select(f => f.Stamp));
+        Assert.Equal("fast"u8.ToArray(), c.Frames[0].Body);
     }
 
     [Fact]

@@ -61,18 +61,8 @@ internal sealed class RecordingManager : NetworkManager, IDisposable
 internal static class Stepping
 {
     /// <summary>Runs frames until <paramref name="done"/> holds; false on time-out.</summary>
-    public static bool Until(Action step, Func<bool> done, int timeoutMs)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < until)
-        {
-            step();
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        step();
-        return done();
-    }
+    public static bool Until(Action step, Func<bool> done, int timeoutMs) =>
+        Deadline.Until(done, TimeSpan.FromMilliseconds(timeoutMs), step);
 }
 
 internal static class Frames

@@ -7,7 +7,7 @@ namespace Quennbrook.Client.Tests.Sound;
 
 public sealed class UserConfigTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TestFolder _dir = new();
     private readonly LogCapture _log = new();
 
     public UserConfigTests()

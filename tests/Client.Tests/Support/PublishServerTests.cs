@@ -8,7 +8,7 @@ namespace Quennbrook.Client.Tests.Support;
 /// <summary>Both update servers over a real loopback connection: whole files, ranges, validators, faults.</summary>
 public sealed class PublishServerTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
+    private readonly TestFolder _dir = new();
     private readonly HttpClient _http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
         { Timeout = TimeSpan.FromSeconds(20) };
     private readonly byte[] _pack = RandomNumberGenerator.GetBytes(300_000);

@@ -43,8 +43,7 @@ public sealed class QbServerFixture : IPublishServer
     /// </summary>
     public IReadOnlyList<RequestRecord> SettledRequests(double seconds = 5)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (_server.ActiveRequests > 0 && watch.Elapsed.TotalSeconds < seconds) Thread.Sleep(2);
+        Deadline.Until(() => _server.ActiveRequests == 0, TimeSpan.FromSeconds(seconds));
         return _server.Log.Records;
     }
 

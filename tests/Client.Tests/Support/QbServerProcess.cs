@@ -76,16 +76,12 @@ public sealed partial class QbServerProcess : IDisposable
     /// <summary>Runs qbserver to its end (bad arguments, help) and returns its exit code and output.</summary>
     public static (int ExitCode, string Output) RunToEnd(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["NO_COLOR"] = "1";
-        using var p = Process.Start(psi)!;
-        ChildProcesses.Track(p);
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) { p.Kill(true); throw new TimeoutException("qbserver did not end"); }
-        return (p.ExitCode, output + err.Result);
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(30), "qbserver");
+        return (r.ExitCode, r.Output + r.Errors);
     }
 
     private void OnLine(string? line)

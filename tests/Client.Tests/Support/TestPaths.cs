@@ -18,7 +18,8 @@ internal static class TestPaths
 #pragma warning restore CA2255
     internal static void Init()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QB_PERSISTENT_PATH"))) return;
+        // A child run of an update scenario works in its parent's folder, named by the variable.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Update.UpdateChild.ENV))) return;
         Directory.CreateDirectory(RunFolder);
         AppPaths.PersistentDataPath = RunFolder;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

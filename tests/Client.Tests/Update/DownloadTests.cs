@@ -175,8 +175,11 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         env.Publish("s.bin", Data(300_000));
         env.Server!.Faults.ThrottleMs = 5000;
-        DownlaodFile.s_stallTimeout = 0.3f;
         var run = Start(env.BaseUrl + "/android/s.bin", Target("s.bin"));
+        // The stall clock is short only once the first 64 KiB are in, so a busy machine cannot time out before them.
+        string partial = Target("s.bin") + DownloadHandler.TEMP_SUFFIX;
+        env.RunUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 64 * 1024, seconds: 10, "the first 64 KiB");
+        DownlaodFile.s_stallTimeout = 0.3f;
         env.RunUntil(() => run.Ended, seconds: 5);
         var error = Assert.Single(run.Errors);
         Assert.Equal(ErrorType.net, error.Type);

@@ -28,13 +28,29 @@ public sealed class UpdateEnv : IDisposable
     [ModuleInitializer]
     internal static void PointFoldersAtTemp()
     {
-        // Never let a test wipe a real user folder: both folders live in temp unless set outside.
-        if (Environment.GetEnvironmentVariable("QB_PERSISTENT_PATH") is not { Length: > 0 })
+        // The scenarios wipe both folders, so they are always this process's own in temp, whatever
+        // the caller's shell sets; only a child run of a scenario takes its parent's from the variables.
+        bool child = Environment.GetEnvironmentVariable(UpdateChild.ENV) is { Length: > 0 };
+        if (!child)
+        {
             AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qb-update-persist-" + RunId);
-        if (Environment.GetEnvironmentVariable("QB_DATA_PATH") is not { Length: > 0 })
             AppPaths.DataPath = Path.Combine(Path.GetTempPath(), "qb-update-package-" + RunId);
-        if (Environment.GetEnvironmentVariable(UpdateChild.ENV) is { Length: > 0 }) UpdateChild.Run();
+        }
+        if (child) UpdateChild.Run();
+        if (Environment.GetEnvironmentVariable(FIXTURE_CHILD_ENV) == "1")
+        {
+            // One scenario set up and torn down, for the test that the caller's folders survive it;
+            // on a thread of its own, as the process cannot end inside this initializer.
+            new Thread(() =>
+            {
+                new UpdateEnv(serve: false).Dispose();
+                Environment.Exit(0);
+            }).Start();
+        }
     }
+
+    /// <summary>Set to "1": the test assembly sets up one scenario and exits (see <see cref="UpdateChild"/> for how it starts).</summary>
+    public const string FIXTURE_CHILD_ENV = "QB_UPDATE_FIXTURE_CHILD";
 
     private readonly bool _appSplit = ResConst.appSplit, _appMinSplit = ResConst.appMinSplit, _streamLz4 = ResConst.app_stream_lz4;
     private readonly int _workers = ResConst.maxDecompressionFileNum;

@@ -91,7 +91,7 @@ public sealed class StringUtilWordsTests : IDisposable
     public void By_default_the_list_comes_from_the_builtin_resources()
     {
         var oldData = AppPaths.DataPath;
-        using var dir = new TempDir();
+        using var dir = new TestFolder();
         try
         {
             AppPaths.DataPath = dir.Path;

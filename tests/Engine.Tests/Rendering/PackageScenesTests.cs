@@ -7,7 +7,7 @@ namespace Quennbrook.Engine.Tests.Rendering;
 public sealed class PackageScenesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly TempFolder _dir = new();
+    private readonly TestFolder _dir = new();
     private readonly PackageScenes _source;
     private readonly List<string> _errors = new();
     private readonly LogListener _listener;

@@ -5,7 +5,7 @@ namespace Quennbrook.Engine.Tests.Services;
 public sealed class BuiltinResourcesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly TempFolder _dir = new();
+    private readonly TestFolder _dir = new();
     private readonly List<string> _errors = new();
     private readonly LogListener _listener;
 

@@ -4,7 +4,7 @@ namespace Quennbrook.Engine.Tests.Services;
 
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
+    private readonly TestFolder _dir = new();
 
     public PreferencesTests()
     {
@@ -25,7 +25,7 @@ public sealed class PreferencesTests : IDisposable
     public void Each_persistent_folder_has_its_own_store()
     {
         Preferences.SetString("where", "first");
-        using var other = new TempFolder();
+        using var other = new TestFolder();
         AppPaths.PersistentDataPath = other.Path;
         Assert.Equal("", Preferences.GetString("where"));
         Preferences.SetString("where", "second");
@@ -143,7 +143,7 @@ public sealed class PreferencesTests : IDisposable
 /// <summary>A real process killed while it saves: the store on disk is always a complete one.</summary>
 public sealed class PreferencesKillTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
+    private readonly TestFolder _dir = new();
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ public sealed class WebRequestTests : IDisposable
     private static readonly byte[] s_file = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
     private readonly HeadlessHost _host = new();
     private readonly LoopbackHttpServer _server;
-    private readonly TempFolder _dir = new();
+    private readonly TestFolder _dir = new();
     private readonly SemaphoreSlim _release = new(0);
 
     public WebRequestTests()
@@ -254,7 +254,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var sink = new RecordingSink();
         var r = WebRequest.Get(_server.Url("/file"), sink).Send();
-        Thread.Sleep(500); // the transport has usually finished
+        Assert.True(Deadline.Until(() => r.TransportFinished, TimeSpan.FromSeconds(10)), "the transport did not finish");
         Assert.False(r.IsDone);
         Assert.Equal(0, r.ResponseCode);
         Assert.Empty(sink.Calls);
