@@ -208,7 +208,7 @@ public class PackTests
     [InlineData("/gui/c1\u0085.qbb", @"\u0085")]
     public void Names_with_control_characters_are_refused_with_the_characters_escaped(string name, string shown)
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var dst = tmp.Sub("out");
         var upk = tmp.File("evil.upk", HandPack(false, ("/first.txt", new byte[] { 1 }, 0), (name, new byte[] { 66 }, 0)));
         foreach (var unpack in new Action[]
@@ -228,7 +228,7 @@ public class PackTests
     [Fact]
     public void A_decode_error_half_way_keeps_the_entries_written_before_it()
     {
-        using var tmp = new TempFolder();
+        using var tmp = new TestFolder();
         var dst = tmp.Sub("out");
         var good = Encoding.UTF8.GetBytes("good");
         var broken = LZ4Tool.Compress(new byte[100]);

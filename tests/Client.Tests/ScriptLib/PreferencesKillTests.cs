@@ -10,7 +10,7 @@ public sealed class PreferencesKillTests
     [Fact]
     public void SetInt_survives_a_killed_process_and_RemoveData_alone_saves_nothing()
     {
-        using var dir = new TempFolder();
+        using var dir = new TestFolder();
         var testAssembly = typeof(PreferencesKillTests).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {

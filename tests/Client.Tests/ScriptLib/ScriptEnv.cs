@@ -12,7 +12,7 @@ namespace Quennbrook.Client.Tests.ScriptLib;
 /// </summary>
 public sealed class ScriptEnv : IDisposable
 {
-    private readonly TempFolder _dir = new();
+    private readonly TestFolder _dir = new();
 
     public ScriptEnv()
     {
