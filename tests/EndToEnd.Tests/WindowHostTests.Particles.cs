@@ -87,12 +87,14 @@ public sealed partial class WindowHostTests
     }
 
     [Fact]
-    public void Gui_labels_print_chinese_and_vietnamese_with_the_real_font()
+    public void Gui_labels_print_chinese_and_vietnamese_with_the_real_font_wrapped_to_their_width()
     {
         var labels = new List<(RectF Area, string Text, int Size)>
         {
             (new RectF(100, 100, 600, 80), "你好世界，欢迎", 48),
             (new RectF(100, 300, 600, 80), "Tiếng Việt ở đây", 40),
+            // Two characters wide: the text wraps into three lines.
+            (new RectF(800, 100, 110, 300), "你好世界欢迎", 48),
         };
         var image = RunAndShoot(() =>
         {
@@ -106,7 +108,7 @@ public sealed partial class WindowHostTests
             var face = Fonts.Face(null, size)!;
             var placed = new List<(RectF Screen, RectF Atlas)>();
             var sink = new Collector(placed);
-            GuiText.Layout(face, text, new Vector2(area.X, area.Y), ref sink);
+            GuiText.Layout(face, text, new Vector2(area.X, area.Y), ref sink, area.Width);
             Assert.True(placed.Count >= text.Count(c => c != ' ') - 1, $"'{text}': {placed.Count} glyphs placed");
             foreach (var (screen, atlas) in placed)
             {
@@ -122,6 +124,7 @@ public sealed partial class WindowHostTests
             }
         }
         image.Expect(900, 500, 0, 0, 0, "nothing outside the labels");
+        image.Expect(1000, 120, 0, 0, 0, "nothing right of the narrow label");
     }
 
     private readonly struct Collector(List<(RectF, RectF)> list) : GuiText.IGlyphSink

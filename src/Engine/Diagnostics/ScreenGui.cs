@@ -18,10 +18,13 @@ public sealed class ScreenGui
     /// <summary>Where the pointer is for this pass, in pixels from the top-left (the GUI's own coordinates).</summary>
     public Vector2 PointerPosition { get; internal set; }
 
-    /// <summary>Size in pixels that <paramref name="text"/> takes when drawn at <paramref name="fontSize"/> with the default font.</summary>
-    public static Vector2 MeasureLabel(string text, int fontSize = 14) => GuiText.Measure(text, fontSize);
+    /// <summary>
+    /// Size in pixels that <paramref name="text"/> takes when drawn at <paramref name="fontSize"/> with the default font;
+    /// with <paramref name="maxWidth"/>, wrapped as a label of that width wraps it.
+    /// </summary>
+    public static Vector2 MeasureLabel(string text, int fontSize = 14, float maxWidth = 0) => GuiText.Measure(text, fontSize, maxWidth);
 
-    /// <summary>Draws <paramref name="text"/> inside <paramref name="area"/> (pixels, from the top-left).</summary>
+    /// <summary>Draws <paramref name="text"/> inside <paramref name="area"/> (pixels, from the top-left), wrapped to its width and clipped to it.</summary>
     public void Label(RectF area, string text, Color color, int fontSize = 14) =>
         _labels.Add(new GuiLabel(area, text, color, fontSize));
 

@@ -174,5 +174,10 @@ public sealed class SmallServicesTests
         Assert.True(one.X > 10 && one.X <= 24, $"one CJK character is about a square: {one}");
         Assert.Equal((one.X * 2, one.Y * 2), (two.X, two.Y));
         Assert.Equal(Vector2.Zero, ScreenGui.MeasureLabel("", 20));
+
+        // Wrapped to a width: whole characters per line, a space at a break dropped, one character at the least.
+        Assert.Equal((one.X * 2, one.Y * 2), (ScreenGui.MeasureLabel("中文中文", 20, one.X * 2.5f).X, ScreenGui.MeasureLabel("中文中文", 20, one.X * 2.5f).Y));
+        Assert.Equal(one.Y * 2, ScreenGui.MeasureLabel("中文 中文", 20, one.X * 2.2f).Y);
+        Assert.Equal(one.Y * 4, ScreenGui.MeasureLabel("中文中文", 20, 1).Y);
     }
 }

@@ -33,7 +33,7 @@ internal static class RaylibGuiLabels
     {
         s_glyphs.Clear();
         var sink = default(Collect);
-        GuiText.Layout(face, label.Text, new Vector2(label.Area.X, label.Area.Y), ref sink);
+        GuiText.Layout(face, label.Text, new Vector2(label.Area.X, label.Area.Y), ref sink, MathF.Max(0, label.Area.Width));
         if (s_glyphs.Count == 0) return;
         // After the layout: rasterising new characters may have grown the atlas.
         var atlas = face.Atlas;
