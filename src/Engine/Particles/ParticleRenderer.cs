@@ -40,6 +40,40 @@ public sealed class ParticleRenderer : Renderer
         _system = Owner.Get<ParticleSystem>();
     }
 
+    /// <summary>The box around every particle's quad this frame, so cameras that cannot see the effect skip it.</summary>
+    public override Bounds? WorldBounds
+    {
+        get
+        {
+            var system = System;
+            if (system == null || system.ParticleCount == 0) return null;
+            if (_boundsFrame == Clock.FrameCount && _boundsSystem == system && _boundsCount == system.ParticleCount) return _bounds;
+            bool local = system.SimulationSpace == ParticleSpace.Local;
+            var toWorld = Owner.LocalToWorld;
+            var particles = system.Particles;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            float largest = 0;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                var c = local ? Vector3.Transform(particles[i].Position, toWorld) : particles[i].Position;
+                min = Vector3.Min(min, c);
+                max = Vector3.Max(max, c);
+                largest = MathF.Max(largest, particles[i].Size);
+            }
+            // A turned quad reaches out to half its diagonal.
+            var reach = new Vector3(largest * MathF.Abs(Owner.LossyScale.X) * 0.7072f);
+            _bounds = new Bounds((min + max) / 2, max - min + reach * 2);
+            _boundsFrame = Clock.FrameCount;
+            _boundsSystem = system;
+            _boundsCount = particles.Length;
+            return _bounds;
+        }
+    }
+    private Bounds _bounds;
+    private int _boundsFrame = -1, _boundsCount;
+    private ParticleSystem? _boundsSystem;
+
     public override void CollectDraws(Camera camera, DrawList list)
     {
         if (System is { ParticleCount: > 0 }) base.CollectDraws(camera, list);

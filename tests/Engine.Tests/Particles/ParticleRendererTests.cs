@@ -82,6 +82,32 @@ public sealed class ParticleRendererTests
         Assert.Empty(DrawSources.Collect(cam).Items);
     }
 
+    [Fact]
+    public void The_world_bounds_hold_every_quad_so_cameras_that_look_away_skip_the_effect()
+    {
+        var (ps, renderer) = Effect(new Vector3(10, 0, 0), scale: 2);
+        ps.StartSpeed = 1;
+        ps.Shape = new ParticleShape(ParticleShapeType.Point) { RandomDirection = true };
+        ps.Bursts = new[] { new ParticleBurst(0, 20) };
+        ps.Stop();
+        ps.Play();
+        _host.Step(0.5f);
+        var box = renderer.WorldBounds!.Value;
+        foreach (var p in ps.Particles)
+        {
+            var centre = renderer.Owner.TransformPoint(p.Position);
+            var half = new Vector3(p.Size * 2 * 0.5f * 1.4142f);
+            Assert.True(Vector3.Min(box.Min, centre - half) == box.Min && Vector3.Max(box.Max, centre + half) == box.Max, $"{centre} outside {box}");
+        }
+        var toward = new SceneObject("Toward") { Position = new Vector3(10, 0, -10) }.Add<Camera>();
+        var away = new SceneObject("Away") { Position = new Vector3(10, 0, -10), Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 180, 0)) }.Add<Camera>();
+        Assert.True(toward.CanSee(box));
+        Assert.False(away.CanSee(box));
+
+        ps.Stop();
+        Assert.Null(renderer.WorldBounds);
+    }
+
     [Theory]
     // age in seconds (life 4 s), cycles, expected frame of a 2 x 2 sheet
     [InlineData(0.5f, 1f, 0)]
