@@ -50,6 +50,8 @@ public static class LuaExposedTypes
         (typeof(UIRoleName), null),
         (typeof(UIRoleBubble), null),
         (typeof(MyUICenterOnChild), null),
+        (typeof(UIScrollViewEx), null),
+        (typeof(UIVerticalWrapContent), null),
         (typeof(PingPongPosAnim), null),
         (typeof(PingPongRotateAnim), null),
         (typeof(RotateAnimation), null),

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Quennbrook.Engine;
+using Quennbrook.UI;
+
+namespace Quennbrook.Client.Tests.Widgets;
+
+public sealed class RecyclingListTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _errors = new();
+
+    public RecyclingListTests()
+    {
+        UIToolkit.Reset();
+        EngineLog.MessageLogged += OnLog;
+    }
+
+    public void Dispose() => EngineLog.MessageLogged -= OnLog;
+
+    private void OnLog(string m, string s, LogKind k)
+    {
+        if (k == LogKind.Error) _errors.Add(m);
+    }
+
+    /// <summary>A clipping panel 400 wide and 600 tall with a scroll view of the given movement.</summary>
+    private static (SceneObject View, Panel Panel, ScrollView Scroll) View(ScrollMovement movement = ScrollMovement.Vertical)
+    {
+        var root = UIRoot.Create(1280, 720);
+        var go = new SceneObject("List", root.Owner);
+        var panel = go.Add<Panel>();
+        panel.Clipping = PanelClipping.Clip;
+        panel.BaseClipRegion = new Vector4(0, 0, 400, 600);
+        var scroll = go.Add<ScrollView>();
+        scroll.Movement = movement;
+        scroll.RestrictWithinPanel = false;
+        return (go, panel, scroll);
+    }
+
+    private static SceneObject Row(string name = "Row")
+    {
+        var t = new SceneObject(name);
+        t.Add<Sprite>().Height = 100;
+        t.SetActive(false);
+        return t;
+    }
+
+    private (UIScrollViewEx List, List<(int Data, int Item)> Fills, Panel Panel, ScrollView Scroll) Long(int rows, int items)
+    {
+        var (view, panel, scroll) = View();
+        var list = view.Add<UIScrollViewEx>();
+        list._itemSize = new Vector2(400, 100);
+        var fills = new List<(int, int)>();
+        list.SetData(Row(), rows, items, (go, data, item) => fills.Add((data, item)));
+        return (list, fills, panel, scroll);
+    }
+
+    [Fact]
+    public void Items_come_one_then_ten_a_frame_and_then_show_the_first_rows()
+    {
+        var (list, fills, _, _) = Long(100, 12);
+        Assert.Single(list._itemList); // the call's own frame: item 0
+        _host.Step();
+        Assert.Equal(11, list._itemList.Count);
+        Assert.Empty(fills);
+        _host.Step();
+        Assert.Equal(12, list._itemList.Count);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => (i, i)), fills);
+        Assert.Equal(new Vector3(0, -50, 0), list._itemList[0].LocalPosition);
+        Assert.Equal(new Vector3(0, -1150, 0), list._itemList[11].LocalPosition);
+    }
+
+    [Fact]
+    public void Scrolling_to_the_end_and_back_refills_every_visible_row_and_never_shows_a_row_past_the_data()
+    {
+        var (list, fills, panel, scroll) = Long(100, 12);
+        _host.Step();
+        _host.Step();
+        _host.Step();
+        var shown = new Dictionary<int, int>(); // item -> data
+        list._dataChangedUpdateDel = (go, data, item) => { shown[item] = data; fills.Add((data, item)); };
+        for (int i = 0; i < 120; i++)
+        {
+            scroll.MoveRelative(new Vector2(0, 100));
+            _host.Step();
+            int first = list._iCurrentItemIdx;
+            Assert.InRange(first, 0, 99);
+            // Every row that is in view now is shown by the item at its place.
+            for (int k = 0; k < list._itemList.Count; k++)
+            {
+                int row = first + k;
+                var pos = list._itemList[k].LocalPosition;
+                if (row < 100) Assert.Equal(list._posList[row], pos);
+                else Assert.Equal(10000f, pos.X);
+            }
+        }
+        Assert.All(fills, f => Assert.InRange(f.Data, 0, 99));
+        Assert.Equal(89, list._iCurrentItemIdx); // the last full page: 100 - 12 + 1
+        for (int i = 0; i < 120; i++)
+        {
+            scroll.MoveRelative(new Vector2(0, -100));
+            _host.Step();
+        }
+        Assert.Equal(0, list._iCurrentItemIdx);
+        Assert.Equal(Enumerable.Range(0, 12), Enumerable.Range(0, 12).Select(k => shown[k]));
+        _ = panel;
+    }
+
+    [Fact]
+    public void Fewer_rows_park_the_rest_goto_springs_and_a_longer_list_gets_its_positions()
+    {
+        var (list, fills, panel, _) = Long(100, 12);
+        _host.Step();
+        _host.Step();
+        fills.Clear();
+        list.UpdateItem(5);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => (i, i)), fills);
+        Assert.All(list._itemList.Skip(5), i => Assert.Equal(10000f, i.LocalPosition.X));
+
+        list.GotoIndex(-1);
+        Assert.Null(panel.Owner.Get<PanelSpring>());
+        list.UpdateItem(100);
+        list.GotoIndex(20);
+        var spring = panel.Owner.Get<PanelSpring>()!;
+        Assert.Equal(2000, spring.Target.Y, 1);
+        list.GotoIndex(5000); // past the end: the last row
+        Assert.Equal(9900, panel.Owner.Get<PanelSpring>()!.Target.Y, 1);
+
+        // Growing the list later: rows beyond the first set of positions are placed, not looked up past the list.
+        list.ResetNumAndPosition(300, 290);
+        Assert.Equal(list._posList[299], list._itemList[9].LocalPosition);
+        Assert.Equal(10000f, list._itemList[10].LocalPosition.X);
+
+        list.ChangeSize(new Vector4(0, 0, 400, 300), new Vector2(0, 10));
+        Assert.Equal(new Vector3(0, 150, 0), list._tItemRoot!.LocalPosition);
+    }
+
+    [Fact]
+    public void A_fill_that_raises_is_logged_and_the_other_items_are_still_filled()
+    {
+        var (view, _, _) = View();
+        var list = view.Add<UIScrollViewEx>();
+        int filled = 0;
+        list.SetData(Row(), 10, 4, (go, data, item) =>
+        {
+            if (data == 1) throw new Quennbrook.Lua.LuaScriptException("fill failed", "");
+            filled++;
+        });
+        _host.Step();
+        Assert.Equal(3, filled);
+        Assert.Single(_errors, e => e.Contains("fill failed", StringComparison.Ordinal));
+    }
+
+    private (UIVerticalWrapContent Wrap, SceneObject Grid, List<(string Name, int Data)> Fills) Wrap(int colNum, int width = 100, int height = 100, ScrollMovement movement = ScrollMovement.Vertical)
+    {
+        var (view, _, _) = View(movement);
+        var gridGo = new SceneObject("Grid", view);
+        gridGo.Add<Grid>();
+        gridGo.SetActive(false);
+        var wrap = gridGo.Add<UIVerticalWrapContent>();
+        wrap.mChildPrefab = Row("Cell");
+        wrap.width = width;
+        wrap.height = height;
+        gridGo.SetActive(true);
+        var fills = new List<(string, int)>();
+        wrap.onInitializeItem = (go, i, data) => fills.Add((go.Name, data));
+        _host.Step();
+        return (wrap, gridGo, fills);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1, 7)]   // 720/1280/0.5625 = 1: ceil(600/100) + 1 rows
+    [InlineData(1280, 960, 1, 9)]   // a taller screen: ceil(1.333 × 6) + 1
+    [InlineData(1280, 720, 2, 14)]
+    public void The_item_budget_follows_the_screen_shape(int w, int h, int cols, int budget)
+    {
+        _host.ScreenWidth = w;
+        _host.ScreenHeight = h;
+        var (wrap, grid, _) = Wrap(cols);
+        wrap.InitWrapContent(100, cols, true);
+        Assert.Equal(budget, wrap.MaxCount);
+        Assert.Equal(budget, grid.ChildCount);
+        Assert.True(wrap.cullContent);
+    }
+
+    [Fact]
+    public void Cells_count_their_data_from_one_row_by_row()
+    {
+        var (wrap, grid, fills) = Wrap(2);
+        wrap.InitWrapContent(5, 2, false);
+        Assert.Equal(5, grid.Children.Count(c => c.ActiveSelf));
+        var byPlace = wrap.mChildren.Where(c => c.ActiveSelf).ToDictionary(c => (c.LocalPosition.X, c.LocalPosition.Y));
+        Assert.Equal((0f, 0f), (byPlace[(0f, 0f)].LocalPosition.X, byPlace[(0f, 0f)].LocalPosition.Y));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, fills.Select(f => f.Data).OrderBy(d => d));
+        // Row 1, column 0 is the third cell.
+        var third = byPlace[(0f, -100f)];
+        Assert.Contains((third.Name, 3), fills);
+
+        fills.Clear();
+        wrap.InitWrapContent(0, 2, false);
+        Assert.All(grid.Children, c => Assert.False(c.ActiveSelf));
+        Assert.Empty(fills);
+    }
+
+    [Fact]
+    public void Only_the_items_that_wrap_are_refilled_and_a_horizontal_view_only_logs()
+    {
+        var (wrap, _, fills) = Wrap(1);
+        wrap.InitWrapContent(50, 1, false);
+        fills.Clear();
+        var scroll = wrap.mScroll!;
+        scroll.MoveRelative(new Vector2(0, 150)); // one and a half rows up: one item wraps to the bottom
+        _host.Step();
+        Assert.Single(fills);
+        Assert.Equal(8, fills[0].Data);
+
+        _errors.Clear();
+        var (side, _, _) = Wrap(1, movement: ScrollMovement.Horizontal);
+        Assert.Contains("this script is only used for vertical scroll view.", _errors);
+        side.WrapContent();
+        Assert.Equal(2, _errors.Count(e => e == "this script is only used for vertical scroll view."));
+    }
+}
