@@ -85,15 +85,23 @@ static class Bench
         {
             string kind = lz4 ? "LZ4" : "LZMA";
             WritePackage(files, lz4);
-            var (one, _) = RunStage(files, 1);
-            var (pool, longest) = RunStage(files, workers);
+            var (one, oneCores, _) = RunStage(files, 1);
+            var (pool, poolCores, longest) = RunStage(files, workers);
             double speedUp = one / pool;
             bool met = speedUp >= goal && longest <= 50;
             allMet &= met;
-            Console.WriteLine($"  {kind,-4}  1 worker {one:F3} s, {workers} workers {pool:F3} s, speed-up {speedUp:F2}x, longest frame {longest:F1} ms");
+            Console.WriteLine($"  {kind,-4}  1 worker {one:F3} s ({oneCores:F1} cores busy), {workers} workers {pool:F3} s ({poolCores:F1} cores busy), " +
+                $"speed-up {speedUp:F2}x, longest frame {longest:F1} ms");
             Console.WriteLine($"goal {kind}: speed-up >= {goal:F1}x (half of min(workers, cores)) and no frame over 50 ms: {(met ? "met" : "MISSED")}");
         }
-        Console.WriteLine($"goal decompression: {(allMet ? "met" : "MISSED")}");
+        Console.WriteLine($"goal decompression: {(allMet ? "met" : "MISSED")} (machine load average {LoadAverage()})");
+    }
+
+    // Other work on the machine takes cores from the workers; the figures are read with it.
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
     }
 
     /// <summary>A package of compressible files of 20 to 200 KB, each an LZ4 block or an LZMA stream, and its list.</summary>
@@ -124,15 +132,16 @@ static class Bench
         VersionMgr.versionURL = "http://127.0.0.1:9"; // the check after the stage fails at once; only the stage is timed
     }
 
-    /// <summary>Best time of the stage with <paramref name="workers"/> workers, and the longest frame seen in any round.</summary>
-    private static (double Seconds, double LongestFrameMs) RunStage(int files, int workers)
+    /// <summary>Best time of the stage with <paramref name="workers"/> workers, the cores it kept busy then, and the longest frame seen in any round.</summary>
+    private static (double Seconds, double Cores, double LongestFrameMs) RunStage(int files, int workers)
     {
-        double best = double.MaxValue, longest = 0;
+        double best = double.MaxValue, cores = 0, longest = 0;
         for (int round = 0; round < Rounds; round++)
         {
             ResConst.maxDecompressionFileNum = workers;
             var host = new HeadlessHost();
             var mgr = VersionMgr.instance;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var w = Stopwatch.StartNew();
             mgr.StartDecompressionAppRes();
             long last = Stopwatch.GetTimestamp();
@@ -140,16 +149,23 @@ static class Bench
             {
                 host.Step(1f / 60f);
                 mgr.Step();
+                // A frame loop that never lets go of its core would starve the decodes on a busy machine.
+                Thread.Yield();
                 long now = Stopwatch.GetTimestamp();
                 longest = Math.Max(longest, Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
             }
-            best = Math.Min(best, w.Elapsed.TotalSeconds);
+            double seconds = w.Elapsed.TotalSeconds;
+            if (seconds < best)
+            {
+                best = seconds;
+                cores = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / seconds;
+            }
             if (mgr.iCurDecompressionFileNum != files) throw new InvalidOperationException("decompression stopped at " + mgr.iCurDecompressionFileNum);
             mgr.Clear();
             host.Shutdown();
         }
-        return (best, longest);
+        return (best, cores, longest);
     }
 }
 
