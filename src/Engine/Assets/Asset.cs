@@ -28,6 +28,9 @@ public abstract class Asset
         }
     }
 
+    /// <summary>Assets this one unloads with itself (an atlas its texture).</summary>
+    internal virtual IEnumerable<Asset> Parts => Array.Empty<Asset>();
+
     public string Name { get; set; } = string.Empty;
 
     /// <summary>True once the asset has been unloaded; its data must not be used any more.</summary>

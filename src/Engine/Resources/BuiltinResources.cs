@@ -78,7 +78,7 @@ public static class BuiltinResources
     /// </summary>
     public static int UnloadUnused()
     {
-        var watched = LetGoOfCache();
+        var (watched, parts) = LetGoOfCache();
         // What only the cache held is unreachable now: its finalizer hands it back (Asset.TakeLetGo).
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -88,25 +88,40 @@ public static class BuiltinResources
             GC.SuppressFinalize(kept);
             s_cache[key] = kept;
         }
-        var found = Asset.TakeLetGo();
-        foreach (var asset in found) asset.Unload();
-        return found.Count;
+        // A part something still uses (an atlas's texture drawn on its own) must outlive its whole:
+        // such a whole is only forgotten, not unloaded.
+        var usedParts = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        foreach (var weak in parts)
+            if (weak.Target is Asset part) usedParts.Add(part);
+        int unloaded = 0;
+        foreach (var asset in Asset.TakeLetGo())
+        {
+            if (asset.Parts.Any(usedParts.Contains)) continue;
+            asset.Unload();
+            unloaded++;
+        }
+        return unloaded;
     }
 
     // Kept apart so no strong reference outlives it on the caller's stack.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static List<((string, Type) Key, WeakReference Weak)> LetGoOfCache()
+    private static (List<((string, Type) Key, WeakReference Weak)> Watched, List<WeakReference> Parts) LetGoOfCache()
     {
         var watched = new List<((string, Type), WeakReference)>(s_cache.Count);
+        var parts = new List<WeakReference>();
         var armed = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
         foreach (var (key, asset) in s_cache)
         {
             if (asset.IsUnloaded) continue;
-            if (armed.Add(asset)) GC.ReRegisterForFinalize(asset);
+            if (armed.Add(asset))
+            {
+                GC.ReRegisterForFinalize(asset);
+                foreach (var part in asset.Parts) parts.Add(new WeakReference(part));
+            }
             watched.Add((key, new WeakReference(asset)));
         }
         s_cache.Clear();
-        return watched;
+        return (watched, parts);
     }
 
     /// <summary>Forgets every loaded resource (without unloading them).</summary>

@@ -110,6 +110,8 @@ public sealed class SpriteAtlas : Asset
     }
 
     protected override void OnUnload() => Texture.Unload();
+
+    internal override IEnumerable<Asset> Parts => new[] { Texture };
 }
 
 /// <summary>Registers the codecs of fonts and atlases when the engine assembly loads.</summary>

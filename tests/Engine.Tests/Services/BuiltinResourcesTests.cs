@@ -35,6 +35,38 @@ public sealed class BuiltinResourcesTests : IDisposable
 
     private static byte[] Wav(float seconds) => WavCodec.Encode(new AudioClip("w", (int)(seconds * 8000), 1, 8000));
 
+
+    private void PutAtlas(string relative)
+    {
+        var atlas = new SpriteAtlas("a", Texture.Solid(4, 4, new Color(1, 0, 0, 1)), new[] { new SpriteFrame("f", new RectF(0, 0, 4, 4), System.Numerics.Vector4.Zero) });
+        Put(relative, atlas.ToBytes());
+    }
+
+    [Fact]
+    public void Unloading_the_unused_keeps_what_something_holds_and_an_atlas_whose_texture_is_still_drawn()
+    {
+        Put("sound/held.wav", Wav(0.1f));
+        Put("sound/dropped.wav", Wav(0.1f));
+        PutAtlas("ui/dropped.atlas");
+        PutAtlas("ui/texture_kept.atlas");
+        var held = BuiltinResources.Load<AudioClip>("sound/held")!;
+        var (dropped, droppedAtlas, atlasTexture) = LoadAndLetGo();
+        var texture = (Texture)atlasTexture.Target!;
+
+        Assert.Equal(2, BuiltinResources.UnloadUnused());
+        Assert.False(held.IsUnloaded);
+        Assert.Same(held, BuiltinResources.Load<AudioClip>("sound/held"));
+        Assert.True(dropped.Target is null or Asset { IsUnloaded: true });
+        Assert.True(droppedAtlas.Target is null or Asset { IsUnloaded: true });
+        // The atlas went from the cache, its texture, still drawn, stays loaded.
+        Assert.False(texture.IsUnloaded);
+        Assert.NotSame(texture, BuiltinResources.Load<SpriteAtlas>("ui/texture_kept")!.Texture);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference, WeakReference, WeakReference) LoadAndLetGo() =>
+        (new WeakReference(BuiltinResources.Load<AudioClip>("sound/dropped")), new WeakReference(BuiltinResources.Load<SpriteAtlas>("ui/dropped")),
+            new WeakReference(BuiltinResources.Load<SpriteAtlas>("ui/texture_kept")!.Texture));
     [Fact]
     public void Loads_by_path_with_the_extensions_of_the_type()
     {
