@@ -12,8 +12,13 @@ public abstract class Asset
     /// </summary>
     ~Asset()
     {
+        // Also reached by an object whose constructor failed before this class's ran: not one of ours.
+        if (!SweepArmed) return;
         lock (s_letGo) s_letGo.Add(this);
     }
+
+    /// <summary>Set while a sweep watches this asset.</summary>
+    internal volatile bool SweepArmed;
 
     private static readonly List<Asset> s_letGo = new();
 

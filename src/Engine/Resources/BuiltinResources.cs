@@ -85,6 +85,7 @@ public static class BuiltinResources
         foreach (var (key, weak) in watched)
         {
             if (weak.Target is not Asset kept) continue;
+            kept.SweepArmed = false;
             GC.SuppressFinalize(kept);
             s_cache[key] = kept;
         }
@@ -115,6 +116,7 @@ public static class BuiltinResources
             if (asset.IsUnloaded) continue;
             if (armed.Add(asset))
             {
+                asset.SweepArmed = true;
                 GC.ReRegisterForFinalize(asset);
                 foreach (var part in asset.Parts) parts.Add(new WeakReference(part));
             }
