@@ -62,9 +62,9 @@ public sealed class UpdateEnv : IDisposable
 
     public UpdateEnv(bool serve = true)
     {
-        s_packageRoot ??= ResConst.localStreamingURL[..^(ResConst.PLATFROM_DIR.Length)].TrimEnd('/') is var sa && sa.EndsWith("StreamingAssets", StringComparison.Ordinal)
-            ? Path.GetDirectoryName(sa)! : throw new InvalidOperationException("unexpected streaming path " + ResConst.localStreamingURL);
-        s_persistentRoot ??= Path.GetDirectoryName(ResConst.localCacheURL.TrimEnd('/'))!;
+        // The fixture wipes both folders, so they are its own, never whatever folder another test left set.
+        s_packageRoot ??= Path.Combine(Path.GetTempPath(), "qb-update-package-" + RunId);
+        s_persistentRoot ??= Path.Combine(Path.GetTempPath(), "qb-update-persist-" + RunId);
         Wipe(s_packageRoot);
         Wipe(s_persistentRoot);
         AppPaths.DataPath = s_packageRoot;
