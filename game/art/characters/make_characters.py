@@ -173,7 +173,8 @@ class Part:
         for r in range(rings):
             for s in range(segs):
                 i0, i1, i2, i3 = grid[r][s], grid[r][s + 1], grid[r + 1][s], grid[r + 1][s + 1]
-                self.tris += [(i0, i2, i1), (i1, i2, i3)]
+                # counter-clockwise seen from outside: the ring turns counter-clockwise about a→b
+                self.tris += [(i0, i1, i2), (i1, i3, i2)]
         self.smooth_normals(base)
 
     def ball(self, centre, radii, colour, bones, rings=10, segs=14):

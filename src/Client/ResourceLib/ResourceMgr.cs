@@ -78,8 +78,8 @@ public static partial class ResourceMgr
 
     public static Material? GetMaterial(string path) => ReadAndCloseHandle<Material>(path);
 
-    /// <summary>An animation controller; the engine has no controller type of its own yet, so any object of the path.</summary>
-    public static Asset? GetController(string name) => ReadAndCloseHandle<Asset>(name);
+    /// <summary>An animation controller: a base controller or an override of one.</summary>
+    public static AnimationControllerAsset? GetController(string name) => ReadAndCloseHandle<AnimationControllerAsset>(name);
 
     public static AudioClip? GetAudioClip(string path) => ReadAndCloseHandle<AudioClip>(path);
 

@@ -41,7 +41,7 @@ public static class Resourcer
     public static Template? GetPrefab(string type, string name) => ResourceMgr.GetPrefab(type, name);
     public static Shader? GetShader(string path) => ResourceMgr.GetShader(path);
     public static Material? GetMaterial(string path) => ResourceMgr.GetMaterial(path);
-    public static Asset? GetController(string name) => ResourceMgr.GetController(name);
+    public static AnimationControllerAsset? GetController(string name) => ResourceMgr.GetController(name);
     public static AudioClip? GetAudioClip(string path) => ResourceMgr.GetAudioClip(path);
 
     public static void GetPrefabAsync(string type, string name, Action<Template?>? onComplete) =>
