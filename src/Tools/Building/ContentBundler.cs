@@ -110,18 +110,13 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
 
     private BundleWriter Compose(PlannedBundle p, HashSet<string> allBundles)
     {
-        var w = new BundleWriter(p.Name) { HoldsScenes = p.HoldsScenes };
-        string? importedMain = null;
-        foreach (var file in p.Files.Where(f => GltfImporter.IsGltf(f)))
-        {
-            var imported = GltfImporter.Import(file, Path.GetRelativePath(ContentFolder, file).Replace('\\', '/'));
-            foreach (var a in imported.Assets)
-            {
-                try { w.Add(a.Name, a.Tag, a.Bytes); }
-                catch (ArgumentException) { throw new ToolException($"bundle '{p.Name}' would hold two assets named '{a.Name}' ({file})"); }
-            }
-            importedMain ??= imported.MainName;
-        }
+        // A glTF file's assets come first and its main asset is the bundle's; one such file a bundle.
+        var gltf = p.Files.Where(f => GltfImporter.IsGltf(f)).ToList();
+        if (gltf.Count > 1) throw new ToolException($"bundle '{p.Name}' would come from {gltf.Count} glTF files ({string.Join(", ", gltf.Select(Path.GetFileName))})");
+        var w = gltf.Count == 1
+            ? GltfImporter.Import(gltf[0], Path.GetRelativePath(ContentFolder, gltf[0]).Replace('\\', '/')).Writer(p.Name)
+            : new BundleWriter(p.Name);
+        w.HoldsScenes = p.HoldsScenes;
         var assets = p.Files
             .Where(f => !GltfImporter.IsGltf(f))
             .Select(f => (File: f, Name: AssetName(Path.GetFileName(f)), Codec: AssetCodecs.ForFile(Path.GetFileName(f))!))
@@ -144,8 +139,7 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
         }
         deps.Remove(p.Name);
         foreach (var d in deps) w.AddDependency(d);
-        if (importedMain != null) w.MainName = importedMain;
-        else if (!p.HoldsScenes && assets.Count > 0) w.MainName = MainName(assets[0].Name, w.AssetNames);
+        if (w.MainName == null && !p.HoldsScenes && assets.Count > 0) w.MainName = MainName(assets[0].Name, w.AssetNames);
         return w;
     }
 

@@ -13,7 +13,17 @@ namespace Quennbrook.Tools.Building;
 public sealed record ImportedAsset(string Name, string Tag, byte[] Bytes);
 
 /// <summary>What a glTF file gives its bundle: the assets and the name of the main one.</summary>
-public sealed record ImportedFile(IReadOnlyList<ImportedAsset> Assets, string MainName);
+public sealed record ImportedFile(IReadOnlyList<ImportedAsset> Assets, string MainName)
+{
+    /// <summary>A bundle of these assets, the main one marked; more may be added before it is written.</summary>
+    public BundleWriter Writer(string bundleName)
+    {
+        var w = new BundleWriter(bundleName);
+        foreach (var a in Assets) w.Add(a.Name, a.Tag, a.Bytes);
+        w.MainName = MainName;
+        return w;
+    }
+}
 
 /// <summary>
 /// Reads a glTF 2.0 file (.gltf with its buffers and images, or .glb) into the engine's assets:
