@@ -36,7 +36,7 @@ public class SampleCharacterTests
     [InlineData("male_00")]
     [InlineData("female_00")]
     [InlineData("monster_00")]
-    public void Each_folder_has_the_five_clips_and_they_move_bones_of_its_character(string folder)
+    public void Each_folder_has_its_clips_and_controller_and_they_move_bones_of_its_character(string folder)
     {
         var role = GltfImporter.Import(Path.Combine(Content, "roles", folder + ".glb"), folder);
         var paths = Paths(role, out var root);
@@ -44,7 +44,10 @@ public class SampleCharacterTests
         Assert.Equal(new[] { "Body", "Head", "Hair", "Weapon" }, root["children"]!.AsArray().Skip(1).Select(c => (string)c!["name"]!));
 
         var clips = Directory.GetFiles(Path.Combine(Content, "animations", folder, "animation"), "*.glb").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToList();
-        Assert.Equal(new[] { "atstand", "attack", "die", "run", "stand" }, clips);
+        Assert.Equal(new[] { "atstand", "attack", "createrole", "die", "run", "stand" }, clips);
+        var controller = GltfImporter.Import(Path.Combine(Content, "roles", "controller", folder + ".glb"), folder);
+        var states = AnimationCodecs.DecodeController(folder, controller.Assets.Single(a => a.Name == controller.MainName).Bytes).States;
+        Assert.Equal(clips, states.Select(s => s.Name).Order());
         foreach (var name in clips)
         {
             var file = GltfImporter.Import(Path.Combine(Content, "animations", folder, "animation", name + ".glb"), name);

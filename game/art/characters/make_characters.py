@@ -4,6 +4,7 @@ Run: python3 game/art/characters/make_characters.py
 Writes (under game/content/):
   roles/<kind>_00.glb                      a whole character: skeleton, default parts, its clips
   equip/<part>.glb                         one interchangeable part on the same skeleton
+  roles/controller/<folder>.glb            the folder's clips alone (its controller)
   animations/<folder>/animation/<clip>.glb one clip on the skeleton
 `qbtool bundle` turns each file into a bundle of the same resource path.
 
@@ -565,8 +566,35 @@ def motions(kind):
         limbs_mirror(d, "LowerArm", -30 * (1 - k) - 10, 0, 0)
         return d
 
+    def createrole(t):
+        # the pose struck on the character screen: weapon raised high, a look round, back to guard
+        keys = [(0.0, 0.0), (0.8, 1.0), (1.8, 2.0), (2.6, 3.0)]
+        for (t0, p0), (t1, p1) in zip(keys, keys[1:]):
+            if t <= t1:
+                phase = p0 + (p1 - p0) * ease((t - t0) / (t1 - t0))
+                break
+        else:
+            phase = 3.0
+
+        def at(values):
+            i = min(2, int(phase))
+            return values[i] + (values[i + 1] - values[i]) * (phase - i)
+        d = stand(0.0)
+        d["Spine"] = (at([hunch, hunch - 6, hunch - 4, hunch + 8]), at([0, -15, 10, -10]), 0)
+        d["Neck"] = (-hunch * 0.8, at([0, 10, -25, 12]), 0)
+        d["Head"] = (at([0, -12, -5, -4]), at([0, 10, -20, 6]), 0)
+        d["UpperArm_R"] = (at([-4, -175, -120, -48]), 0, at([-arm_out, -10, -20, -10]))
+        d["LowerArm_R"] = (at([-12, -10, -30, -45]), 0, 0)
+        d["UpperArm_L"] = (at([-4, 10, -20, -30]), 0, at([arm_out, 30, 20, 18]))
+        d["LowerArm_L"] = (at([-12, -70, -40, -60]), 0, 0)
+        d["lift"] = at([d["lift"], d["lift"] + 0.02, d["lift"] - 0.03, -0.07 - (0.06 if mon else 0)])
+        limbs_mirror(d, "UpperLeg", at([0, -5, -15, -28]), 0, at([0, 4, 8, 9]))
+        limbs_mirror(d, "LowerLeg", at([0, 8, 25, 42]), 0, 0)
+        limbs_mirror(d, "Foot", at([0, -3, -10, -14]), 0, 0)
+        return d
+
     return {"stand": (2.4, True, stand), "atstand": (1.2, True, atstand), "run": (0.9 if mon else 0.7, True, run),
-            "attack": (1.2 if mon else 1.0, False, attack), "die": (1.4, False, die)}
+            "attack": (1.2 if mon else 1.0, False, attack), "die": (1.4, False, die), "createrole": (2.6, False, createrole)}
 
 # ---------------------------------------------------------------- glTF writing
 
@@ -724,6 +752,12 @@ def main():
             g.mesh(p, g.skin())
             name = WEAPONS[kind] if p.name == "Weapon" else "%s_%s_00" % (kind, p.name.lower())
             out("equip/%s.glb" % name, g)
+        # the folder's base controller alone: a state per clip
+        g = Gltf()
+        g.skeleton()
+        for name, (length, loop, fn) in clips.items():
+            g.animation(name, length, loop, fn)
+        out("roles/controller/%s.glb" % folder, g)
         # one file per clip, where the avatar code looks for them
         for name, (length, loop, fn) in clips.items():
             g = Gltf()
