@@ -154,6 +154,11 @@ public sealed class Animator : Component
         // Bind first: it may add targets and grow the blend table.
         int[]? curSlots = cur != null ? Bind(cur) : null;
         int[]? prevSlots = prev != null ? Bind(prev) : null;
+        if (prev == null)
+        {
+            PoseOne(cur!, curSlots!, ClipTime(_current, cur!));
+            return;
+        }
         Array.Clear(_blend, 0, _targets.Count);
         if (cur != null) Accumulate(cur, curSlots!, ClipTime(_current, cur), w);
         if (prev != null) Accumulate(prev, prevSlots!, ClipTime(_previous, prev), 1f - w);
@@ -171,6 +176,24 @@ public sealed class Animator : Component
             var rot = t.LocalRotation;
             if (b.RotWeight > 0) rot = b.RotWeight >= 1f ? b.Rot : Quaternion.Slerp(rest.Rotation, b.Rot, b.RotWeight);
             t.SetLocalTransform(pos, rot, scale);
+        }
+    }
+
+    /// <summary>One clip alone: its values go straight onto the objects.</summary>
+    private void PoseOne(AnimationClip clip, int[] slots, float time)
+    {
+        var bones = clip.Bones;
+        for (int k = 0; k < bones.Count && k < slots.Length; k++)
+        {
+            int s = slots[k];
+            if (s < 0) continue;
+            var t = _targets[s];
+            if (t.IsDestroyed) continue;
+            var c = bones[k];
+            t.SetLocalTransform(
+                c.Position != null ? c.Position.Sample(time) : t.LocalPosition,
+                c.Rotation != null ? c.Rotation.Sample(time) : t.LocalRotation,
+                c.Scale != null ? c.Scale.Sample(time) : t.LocalScale);
         }
     }
 

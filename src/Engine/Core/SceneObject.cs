@@ -403,9 +403,12 @@ public sealed class SceneObject
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale)
-                            * Matrix4x4.CreateFromQuaternion(_localRotation)
-                            * Matrix4x4.CreateTranslation(_localPosition);
+                // Scale, then rotation, then translation, composed in place: animated bones do this every frame.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+                local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+                local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+                local.Translation = _localPosition;
                 _localToWorld = _parent == null ? local : local * _parent.LocalToWorld;
                 _worldDirty = false;
             }
