@@ -52,12 +52,6 @@ double oursSample = Timing.PerFrame(Warm, Measured, frame =>
     AnimatorSystem.AdvanceAll(1f / 60f);
     foreach (var r in renderers) r.UpdatePalette();
 });
-double animOnly = Timing.PerFrame(Warm, Measured, frame => AnimatorSystem.AdvanceAll(1f / 60f));
-var allBones = renderers.SelectMany(r => r.Bones).Distinct().ToArray();
-double worldOnly = Timing.PerFrame(Warm, Measured, frame => { AnimatorSystem.AdvanceAll(1f / 60f); foreach (var b in allBones) _ = b!.LocalToWorld; });
-double palOnly = 0; { var sw = new Stopwatch(); for (int f = 0; f < 600; f++) { AnimatorSystem.AdvanceAll(1f/60f); foreach (var b in allBones) _ = b!.LocalToWorld; sw.Start(); foreach (var r in renderers) r.UpdatePalette(); sw.Stop(); } palOnly = sw.Elapsed.TotalMicroseconds / 600; }
-double palStill = Timing.PerFrame(Warm, Measured, frame => { foreach (var r in renderers) r.UpdatePalette(); });
-Console.WriteLine($"anim only {animOnly:F1}, anim + world matrices {worldOnly:F1}, palettes after moves {palOnly:F1}, palettes unmoved {palStill:F1}");
 double raylibBones = Timing.PerFrame(Warm, Measured, frame =>
 {
     for (int i = 0; i < Copies; i++) RL.UpdateModelAnimationBones(model, run, (frame + i * 7) % run.FrameCount);
