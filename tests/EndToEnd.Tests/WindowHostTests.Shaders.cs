@@ -118,4 +118,42 @@ public sealed partial class WindowHostTests
         var dropped = target.GetPixel(48, 18);
         Assert.True(kept.R8 > 200 && dropped.R8 < 40, $"in the target: kept {kept}, dropped {dropped}");
     }
+
+    [Fact]
+    public void Every_engine_shader_compiles_plain_and_skinned_and_the_reflection_adds_its_highlight()
+    {
+        var shaders = typeof(StandardShaders).GetFields().Concat(typeof(EffectShaders).GetFields())
+            .Where(f => f.IsStatic && f.FieldType == typeof(Shader)).Select(f => (Shader)f.GetValue(null)!).ToList();
+        var errors = new List<string>();
+        LogListener listener = (m, _, k) => { if (k >= LogKind.Error) errors.Add(m); };
+        EngineLog.MessageLogged += listener;
+        try
+        {
+            var image = RunAndShoot(() =>
+            {
+                FlatCamera(Color.Black);
+                var arm = BlockArm();
+                foreach (var s in shaders)
+                {
+                    QuadRenderer(new Vector2(-8, 4), new Vector2(-7, 5), new Material(s));
+                    SkinnedArm(new Vector3(8, 4, 0), arm, new Material(s));
+                }
+                SceneLighting.LightDirection = Vector3.UnitZ;
+                SceneLighting.LightColor = Color.White;
+                SceneLighting.AmbientColor = Color.Black;
+                var dull = new Material(Shader.Find("Vrx/Game/RoleSphereReflection")) { Color = new Color(0.5f, 0, 0) };
+                dull.SetTexture("_MatCap", Texture.Solid(2, 2, Color.Black));
+                var shiny = new Material(dull);
+                shiny.SetTexture("_MatCap", Texture.Solid(2, 2, Color.White));
+                QuadRenderer(new Vector2(-6, -3), new Vector2(-1, 3), dull, z: -1);
+                QuadRenderer(new Vector2(1, -3), new Vector2(6, 3), shiny, z: -1);
+            });
+
+            Assert.Empty(errors);
+            Assert.All(shaders, s => Assert.True(s.IsSupported, s.Name));
+            image.Expect(380, 360, 128, 0, 0, "lit half red, black highlight picture");
+            image.Expect(900, 360, 255, 0, 0, "lit half red plus a white highlight picture");
+        }
+        finally { EngineLog.MessageLogged -= listener; }
+    }
 }
