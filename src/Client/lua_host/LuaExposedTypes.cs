@@ -50,6 +50,7 @@ public static class LuaExposedTypes
         (typeof(UIRoleName), null),
         (typeof(UIRoleBubble), null),
         (typeof(MyUICenterOnChild), null),
+        (typeof(SymbolLabel), null),
         (typeof(UIScrollViewEx), null),
         (typeof(UIVerticalWrapContent), null),
         (typeof(PingPongPosAnim), null),

@@ -82,6 +82,7 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "UIRoleName", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('p'), 'UIRoleName').fMaxDepth", "300" },
         { "UIRoleBubble", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('b'), 'UIRoleBubble').iSpriteDepth", "1" },
         { "MyUICenterOnChild", "local c = LuaComponents.Add(Quennbrook.Engine.SceneObject.New('c'), 'MyUICenterOnChild'); c.onFinishedHandler = function(n) end; return c:onPressed()", "nil" },
+        { "SymbolLabel", "local s = LuaComponents.Add(Quennbrook.Engine.SceneObject.New('s'), 'SymbolLabel'); return s.pattern .. s.fontSpaceY .. tostring(s:UpdateLabel(nil))", "(#\\d{2}#)12false" },
         { "UIScrollViewEx", "local l = LuaComponents.Add(Quennbrook.Engine.SceneObject.New('s'), 'UIScrollViewEx'); l:GotoIndex(-1); return l._fAutoVelocity", "8" },
         { "UIVerticalWrapContent", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('w'), 'UIVerticalWrapContent').colNum", "1" },
         { "PingPongPosAnim", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('m'), 'PingPongPosAnim').distance", "2" },

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Quennbrook.Engine;
+using Quennbrook.UI;
+
+namespace Quennbrook.Client.Tests.Widgets;
+
+public sealed class SymbolLabelTests : IDisposable
+{
+    private static readonly Lazy<SpriteAtlas> s_atlas = new(() =>
+        SpriteAtlas.FromBytes("emoticons", File.ReadAllBytes(Path.Combine(Resources.ResourceEnv.ContentFolder(), "comatlas", "emoticons.atlas"))));
+
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _errors = new();
+
+    public SymbolLabelTests()
+    {
+        UIToolkit.Reset();
+        EngineLog.MessageLogged += OnLog;
+    }
+
+    public void Dispose() => EngineLog.MessageLogged -= OnLog;
+
+    private void OnLog(string m, string s, LogKind k)
+    {
+        if (k == LogKind.Error) _errors.Add(m);
+    }
+
+    private (SymbolLabel Symbols, Label Label) Make(string text, int width = 600, float offsetX = 0, bool atlas = true)
+    {
+        var root = UIRoot.Create(1280, 720);
+        var panel = new SceneObject("Chat", root.Owner).Add<Panel>();
+        var go = new SceneObject("Line", panel.Owner);
+        var label = go.Add<Label>();
+        label.Font = Fonts.Default;
+        label.FontSize = 20;
+        label.Overflow = TextOverflow.ResizeFreely;
+        label.Width = width;
+        label.Pivot = Pivot.TopLeft;
+        label.Text = text;
+        var sl = go.Add<SymbolLabel>();
+        if (atlas) sl.atlas = s_atlas.Value;
+        sl.offsetX = offsetX;
+        sl.Init();
+        return (sl, label);
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Without_codes_the_answer_is_false_with_the_plain_spacing_and_nothing_placed()
+    {
+        var (sl, label) = Make("hello there");
+        Assert.False(sl.UpdateLabel(null));
+        Assert.Equal(12, label.SpacingY);
+        Assert.Empty(sl.symbols);
+    }
+
+    [Fact]
+    public void Codes_become_transparent_placeholders_with_animated_sprites_over_them()
+    {
+        var (sl, label) = Make("hi #05# there #05# and #99#");
+        int calls = 0;
+        Assert.True(sl.UpdateLabel(() => calls++));
+        Assert.Equal(18, label.SpacingY);
+        Assert.Equal(2, sl.symbols.Count); // #99# has no sprite: it stays text, without a log
+        Assert.Equal(2, Count(sl.text, "[00000000]=5"));
+        Assert.Contains("#99#", sl.text);
+        Assert.Empty(_errors);
+        var first = sl.symbols[0];
+        Assert.Equal("5_0000", first.sprite!.SpriteName);
+        Assert.Equal("5_00", first.spriteAni!.Prefix);
+        Assert.Equal(4, first.spriteAni.FrameCount);
+        Assert.Equal(0, calls);
+
+        _host.Step();
+        Assert.Equal(1, calls);
+        _host.Step();
+        Assert.Equal(1, calls);
+
+        // Each sprite sits at its placeholder: left edge of its "=", centred on the line.
+        var positions = new List<Vector2>();
+        var indices = new List<int>();
+        label.CharacterPositions(positions, indices);
+        string w = label.ProcessedText;
+        int s = 0;
+        foreach (var sym in sl.symbols)
+        {
+            Assert.True(sym.go!.ActiveSelf);
+            int body = w.IndexOf("[00000000]=", s, StringComparison.Ordinal) + 10;
+            var at = positions[indices.IndexOf(body)];
+            Assert.Equal(at.X, sym.trf!.LocalPosition.X, 2);
+            Assert.Equal(at.Y - sym.sprite!.Height / 2f, sym.trf.LocalPosition.Y, 2);
+            s = body;
+        }
+        Assert.True(sl.symbols[1].trf!.LocalPosition.X > sl.symbols[0].trf!.LocalPosition.X);
+    }
+
+    [Fact]
+    public void A_code_that_would_straddle_the_width_moves_whole_to_the_next_line()
+    {
+        // Find a text whose code starts near the end of a 200-pixel line.
+        string text = "";
+        SymbolLabel sl = null!;
+        Label label = null!;
+        for (int pad = 1; pad < 40; pad++)
+        {
+            text = new string('a', pad) + "#03#";
+            (sl, label) = Make(text, width: 300, offsetX: 200);
+            sl.UpdateLabel(null);
+            if (sl.text.Contains('\n')) break;
+            World.DestroyNow(UIRoot.All.Single().Owner);
+        }
+        Assert.Contains("\n[00000000]=3", sl.text);
+        Assert.Equal(TextOverflow.ResizeHeight, label.Overflow);
+        Assert.Equal(200, label.Width);
+        _host.Step();
+        // The symbol sits at the start of the second line.
+        var sym = sl.symbols.Single();
+        Assert.True(sym.trf!.LocalPosition.X < 5, $"x = {sym.trf.LocalPosition.X}");
+        Assert.True(sym.trf.LocalPosition.Y < -20);
+    }
+
+    [Fact]
+    public void Sprites_come_back_from_the_pool_and_no_atlas_keeps_codes_as_text()
+    {
+        var (sl, _) = Make("#01# #02# #03#");
+        sl.UpdateLabel(null);
+        _host.Step();
+        var objects = sl.symbols.Select(x => x.go).ToHashSet();
+        for (int i = 0; i < 5; i++)
+        {
+            sl.UpdateLabel(null);
+            _host.Step();
+        }
+        Assert.True(sl.symbols.All(x => objects.Contains(x.go)), "a new sprite object was made after first use");
+
+        var (plain, label) = Make("hi #05#", atlas: false);
+        Assert.True(plain.UpdateLabel(null)); // the code is found, but nothing can show it
+        Assert.Empty(plain.symbols);
+        Assert.Contains("#05#", label.Text);
+        Assert.Empty(_errors);
+    }
+}
