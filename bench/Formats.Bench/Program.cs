@@ -1,6 +1,6 @@
 // Unpacking throughput of LZ4 and LZMA packs beside Debian's lz4 and xz on the same content.
 // A Stopwatch harness rather than BenchmarkDotNet: the baselines are outside programs run in the same pass.
-//   dotnet run -c Release --project bench/Formats.Bench -- [--mb 200] [--runs 3] [--keep]
+//   dotnet run -c Release --project bench/Formats.Bench -- [--mb 200] [--runs 3] [--keep] [--lz4-only]
 using System.Diagnostics;
 using System.Text;
 using LzmaLib;
@@ -8,6 +8,8 @@ using LzmaLib;
 int megabytes = Arg("--mb", 200);
 int runs = Arg("--runs", 3);
 bool keep = args.Contains("--keep");
+// LZMA packing of the content takes minutes; the LZ4 figure alone needs none of it.
+bool lzma = !args.Contains("--lz4-only");
 foreach (var tool in new[] { "lz4", "xz", "tar" })
     if (!OnPath(tool)) { Console.Error.WriteLine($"{tool} is not installed (scripts/setup.sh installs it)"); return 1; }
 
@@ -23,27 +25,30 @@ try
     var lz4Pack = Path.Combine(root, "content.lz4.upk");
     var lzmaPack = Path.Combine(root, "content.lzma.upk");
     Time("pack LZ4", () => UpkPackFolder.Pack(content, lz4Pack, null, LZ4Tool.Compress));
-    Time("pack LZMA", () => UpkPackFolder.Pack2(content, lzmaPack, null, LZMATool.Compress));
+    if (lzma) Time("pack LZMA", () => UpkPackFolder.Pack2(content, lzmaPack, null, LZMATool.Compress));
 
     var tar = Path.Combine(root, "content.tar");
     Run("tar", $"-cf {tar} -C {content} .");
     Run("lz4", $"-1 -q -f {tar} {tar}.lz4");
-    Run("xz", $"--format=lzma --lzma1=preset=6,dict=4MiB -T1 -k -f {tar}");
+    if (lzma) Run("xz", $"--format=lzma --lzma1=preset=6,dict=4MiB -T1 -k -f {tar}");
 
-    Console.WriteLine($"sizes: LZ4 pack {Mb(lz4Pack)}, lz4 tar {Mb(tar + ".lz4")}, LZMA pack {Mb(lzmaPack)}, xz tar {Mb(tar + ".lzma")}");
+    Console.WriteLine($"sizes: LZ4 pack {Mb(lz4Pack)}, lz4 tar {Mb(tar + ".lz4")}" + (lzma ? $", LZMA pack {Mb(lzmaPack)}, xz tar {Mb(tar + ".lzma")}" : ""));
 
+    // Both sides write into a place emptied before the clock starts: the deletion of the last
+    // run's output is not part of the work timed.
     var outDir = Path.Combine(root, "out");
-    double ours4 = Best(runs, () => { Reset(outDir); UpkPackFolder.Unpack(lz4Pack, outDir, null, LZ4Tool.DeCompress, null, true, false); });
-    double theirs4 = Best(runs, () => Run("lz4", $"-d -q -f {tar}.lz4 {root}/lz4.out"));
-    double oursX = Best(runs, () => { Reset(outDir); UpkPackFolder.Unpack2(lzmaPack, outDir, null, LZMATool.DeCompress, null, true); });
-    double theirsX = Best(runs, () => Run("xz", $"--format=lzma -d -T1 -c {tar}.lzma > {root}/xz.out", shell: true));
+    string lz4Out = Path.Combine(root, "lz4.out"), xzOut = Path.Combine(root, "xz.out");
+    double ours4 = Best(runs, () => Reset(outDir), () => UpkPackFolder.Unpack(lz4Pack, outDir, null, LZ4Tool.DeCompress, null, true, false));
+    double theirs4 = Best(runs, () => File.Delete(lz4Out), () => Run("lz4", $"-d -q -f {tar}.lz4 {lz4Out}"));
+    double oursX = lzma ? Best(runs, () => Reset(outDir), () => UpkPackFolder.Unpack2(lzmaPack, outDir, null, LZMATool.DeCompress, null, true)) : 0;
+    double theirsX = lzma ? Best(runs, () => File.Delete(xzOut), () => Run("xz", $"--format=lzma -d -T1 -c {tar}.lzma > {xzOut}", shell: true)) : 0;
 
     double Mbps(double s) => total / 1048576.0 / s;
     Console.WriteLine();
     Console.WriteLine($"| codec | ours (MiB/s) | Debian tool (MiB/s) | ratio | goal |");
     Console.WriteLine($"|---|---|---|---|---|");
     Console.WriteLine($"| LZ4  | {Mbps(ours4):F0} | lz4 -d {Mbps(theirs4):F0} | {theirs4 / ours4:F2} | >= 0.80 |");
-    Console.WriteLine($"| LZMA | {Mbps(oursX):F0} | xz -d {Mbps(theirsX):F0} | {theirsX / oursX:F2} | >= 0.50 |");
+    if (lzma) Console.WriteLine($"| LZMA | {Mbps(oursX):F0} | xz -d {Mbps(theirsX):F0} | {theirsX / oursX:F2} | >= 0.50 |");
     return 0;
 }
 finally
@@ -75,11 +80,12 @@ static void Time(string what, Action action)
     Console.WriteLine($"{what}: {sw.Elapsed.TotalSeconds:F1} s");
 }
 
-static double Best(int runs, Action action)
+static double Best(int runs, Action setUp, Action action)
 {
     double best = double.MaxValue;
     for (int i = 0; i < runs; i++)
     {
+        setUp();
         var sw = Stopwatch.StartNew();
         action();
         best = Math.Min(best, sw.Elapsed.TotalSeconds);
