@@ -4,10 +4,15 @@ using SceneLib;
 
 namespace Quennbrook.World.Bench;
 
-/// <summary>The same path queries over three 512 x 512 maps by the three searches.</summary>
+/// <summary>The same path queries over three 512 x 512 maps by the three searches, one map kind a case.</summary>
 [MemoryDiagnoser]
 public class PathBench
 {
+    public enum MapKind { OpenField, Maze, NarrowPassages }
+
+    [ParamsAllValues]
+    public MapKind Kind { get; set; }
+
     public const int QueriesPerMap = 40;
     private const int Size = 512;
 
@@ -18,6 +23,8 @@ public class PathBench
     private TextbookAStar[] _textbook = null!;
 
     public static int TotalQueries => 3 * QueriesPerMap;
+
+    private int M => (int)Kind;
 
     [GlobalSetup]
     public void Setup()
@@ -47,12 +54,12 @@ public class PathBench
     public int Reference()
     {
         int points = 0;
-        for (int m = 0; m < _maps.Length; m++)
-            foreach (var (a, b, c, d) in _queries[m])
-            {
-                points += _reference[m].findPath(a, b, c, d)?.Count ?? 0;
-                _reference[m].Clear();
-            }
+        int m = M;
+        foreach (var (a, b, c, d) in _queries[m])
+        {
+            points += _reference[m].findPath(a, b, c, d)?.Count ?? 0;
+            _reference[m].Clear();
+        }
         return points;
     }
 
@@ -60,12 +67,12 @@ public class PathBench
     public int Fast()
     {
         int points = 0;
-        for (int m = 0; m < _maps.Length; m++)
-            foreach (var (a, b, c, d) in _queries[m])
-            {
-                points += _fast[m].findPath(a, b, c, d)?.Count ?? 0;
-                _fast[m].Clear();
-            }
+        int m = M;
+        foreach (var (a, b, c, d) in _queries[m])
+        {
+            points += _fast[m].findPath(a, b, c, d)?.Count ?? 0;
+            _fast[m].Clear();
+        }
         return points;
     }
 
@@ -73,9 +80,9 @@ public class PathBench
     public int Textbook()
     {
         int points = 0;
-        for (int m = 0; m < _maps.Length; m++)
-            foreach (var (a, b, c, d) in _queries[m])
-                points += _textbook[m].FindPath(a, b, c, d)?.Count ?? 0;
+        int m = M;
+        foreach (var (a, b, c, d) in _queries[m])
+            points += _textbook[m].FindPath(a, b, c, d)?.Count ?? 0;
         return points;
     }
 }

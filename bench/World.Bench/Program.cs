@@ -29,18 +29,25 @@ var lines = new List<string>();
 if (paths)
 {
     var s = BenchmarkRunner.Run<PathBench>(config);
-    var reference = Mean(s, nameof(PathBench.Reference));
-    var fast = Mean(s, nameof(PathBench.Fast));
-    var textbook = Mean(s, nameof(PathBench.Textbook));
-    if (reference is null || fast is null || textbook is null) failures++;
-    else
+    double? Of(string method, PathBench.MapKind kind) => s.Reports
+        .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method
+            && Equals(r.BenchmarkCase.Parameters["Kind"], kind) && r.ResultStatistics != null)?.ResultStatistics!.Mean;
+    double allReference = 0, allFast = 0, allTextbook = 0;
+    double qps(double ns, int queries) => queries / (ns / 1e9);
+    foreach (var kind in Enum.GetValues<PathBench.MapKind>())
     {
-        double qps(double ns) => PathBench.TotalQueries / (ns / 1e9);
-        lines.Add(string.Format(inv, "paths: literal reference {0:F0} q/s, textbook heap {1:F0} q/s, flat-array AStar {2:F0} q/s",
-            qps(reference.Value), qps(textbook.Value), qps(fast.Value)));
-        lines.Add(string.Format(inv, "paths: {0:F2}x the literal reference (goal at least 5x); {1:F2}x the textbook search's time (goal at most 1.5x)",
+        var reference = Of(nameof(PathBench.Reference), kind);
+        var fast = Of(nameof(PathBench.Fast), kind);
+        var textbook = Of(nameof(PathBench.Textbook), kind);
+        if (reference is null || fast is null || textbook is null) { failures++; continue; }
+        allReference += reference.Value; allFast += fast.Value; allTextbook += textbook.Value;
+        lines.Add(string.Format(inv, "paths, {0}: literal {1:F0} q/s, textbook heap {2:F0} q/s, flat-array AStar {3:F0} q/s: {4:F2}x the literal search (goal at least 5x), {5:F2}x the textbook search's time",
+            kind, qps(reference.Value, PathBench.QueriesPerMap), qps(textbook.Value, PathBench.QueriesPerMap), qps(fast.Value, PathBench.QueriesPerMap),
             reference.Value / fast.Value, fast.Value / textbook.Value));
     }
+    if (allFast > 0)
+        lines.Add(string.Format(inv, "paths, the three maps together: {0:F2}x the literal search (goal at least 5x); {1:F2}x the textbook search's time (goal at most 1.5x)",
+            allReference / allFast, allFast / allTextbook));
 }
 if (words)
 {
