@@ -22,8 +22,6 @@ public class PathBench
     private ReferenceAStar[] _reference = null!;
     private TextbookAStar[] _textbook = null!;
 
-    public static int TotalQueries => 3 * QueriesPerMap;
-
     private int M => (int)Kind;
 
     [GlobalSetup]
