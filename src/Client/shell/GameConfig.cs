@@ -138,4 +138,7 @@ public sealed class GameConfig : Component
 
     /// <summary>Tests and hosts: forgets the live instance.</summary>
     internal static void ResetForTests() => s_instance = null;
+
+    /// <summary>Tests: this configuration is the live one, without applying it to the rest of the client.</summary>
+    internal static void UseForTests(GameConfig config) => s_instance = config;
 }

@@ -25,7 +25,7 @@ public sealed class CameraTests : IDisposable
     public void Dispose()
     {
         EngineLog.MessageLogged -= OnLog;
-        if (GameConfig.instance is { } c) World.DestroyNow(c.Owner);
+        GameConfig.ResetForTests();
         CameraZoom.ResetForTests();
         AspectUtility.ResetForTests();
         CameraActiveMgr.Clear();
@@ -41,8 +41,7 @@ public sealed class CameraTests : IDisposable
     {
         var root = new SceneObject("Root");
         var config = root.Add<GameConfig>();
-        config.logLevel = GLogger.level;
-        config.Init();
+        GameConfig.UseForTests(config);
         config.cameraDistance = 14;
         config.cameraAngle = 35;
         config.cameraLensRotation = -45;
