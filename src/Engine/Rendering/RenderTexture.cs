@@ -125,6 +125,12 @@ internal static class TemporaryTextures
         for (int i = s_free.Count - 1; i >= 0; i--)
         {
             var t = s_free[i].Texture;
+            if (t.IsUnloaded)
+            {
+                // Unloaded by its last borrower after it came back.
+                s_free.RemoveAt(i);
+                continue;
+            }
             if (t.Width != width || t.Height != height || t.Depth != depth || t.Format != format || t.AntiAliasing != antiAliasing) continue;
             s_free.RemoveAt(i);
             return Lend(t);

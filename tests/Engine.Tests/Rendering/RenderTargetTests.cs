@@ -76,7 +76,13 @@ public sealed class RenderTargetTests : IDisposable
 
         _host.Run(TemporaryTextures.IdleFrames + 1);
         Assert.True(a.IsUnloaded, "a temporary left unused is freed");
-        Assert.NotSame(a, RenderTexture.GetTemporary(128, 64, 24));
+        var b = RenderTexture.GetTemporary(128, 64, 24);
+        Assert.NotSame(a, b);
+
+        // One unloaded after its return is not lent again.
+        RenderTexture.ReleaseTemporary(b);
+        b.Unload();
+        Assert.NotSame(b, RenderTexture.GetTemporary(128, 64, 24));
     }
 
     [Fact]
