@@ -87,15 +87,18 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant($"{name,-40} {ns,8:F1} {ns - empty,11:F1} {alloc,6:F2} {(double)lua / N,6:F2} {cs,11} {csAlloc,6}"));
         }
 
-        // Running tweens: frames allocate nothing once they are under way.
+        // Running tweens: frames allocate nothing once they are under way (beside a frame without them).
+        var host = (HeadlessHost)World.Host!;
+        const int frames = 2000;
+        host.Step(1f / 60);
+        double bareNs = Measure(frames, () => { for (int i = 0; i < frames; i++) host.Step(1f / 60); }, out double barePerFrame);
+        Console.WriteLine(FormattableString.Invariant($"{"frame without tweens",-40} {bareNs,8:F0} {"",11} {barePerFrame,6:F2}"));
         for (int i = 0; i < 1000; i++)
         {
             var o = new SceneObject("T" + i);
             TweenSystem.Move(o, new Vector3(i, 0, 0), 1e6f).SetCycles(Tween.Forever, CycleMode.Mirror);
         }
-        var host = (HeadlessHost)World.Host!;
         host.Step(1f / 60);
-        const int frames = 2000;
         double frameNs = Measure(frames, () => { for (int i = 0; i < frames; i++) host.Step(1f / 60); }, out double perFrame);
         Console.WriteLine(FormattableString.Invariant($"{"1000 running tweens, per frame",-40} {frameNs,8:F0} {"",11} {perFrame,6:F2}"));
         return 0;

@@ -37,16 +37,24 @@ internal static class Overloads
     {
         // Fewer parameters first, so that ties go to the simplest match.
         var ordered = candidates.OrderBy(c => c.Types.Length).ToArray();
+        // Only overloads that take as many arguments as a call passes are weighed (a count past the
+        // table: those with a params array).
+        int longest = ordered.Max(c => c.Types.Length);
+        var byCount = new Candidate[longest + 2][];
+        for (int n = 0; n < byCount.Length; n++) byCount[n] = ordered.Where(c => Fits(c, n)).ToArray();
+        var beyond = ordered.Where(c => c.HasParams).ToArray();
         return (vm, L) =>
         {
+            int nargs = LuaApi.lua_gettop(L) - offset;
+            var fitting = nargs < 0 ? Array.Empty<Candidate>() : nargs < byCount.Length ? byCount[nargs] : beyond;
             int best = -1, bestScore = -1;
-            for (int i = 0; i < ordered.Length; i++)
+            for (int i = 0; i < fitting.Length; i++)
             {
-                int s = Score(vm, L, ordered[i]);
+                int s = Score(vm, L, fitting[i]);
                 if (s > bestScore) { best = i; bestScore = s; }
             }
             if (best < 0) throw NoMatch(vm, L, ordered, name, offset);
-            return ordered[best].Thunk(vm, L);
+            return fitting[best].Thunk(vm, L);
         };
     }
 
