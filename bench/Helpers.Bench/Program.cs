@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using Quennbrook.Engine;
 using Quennbrook.Engine.Tweening;
 using Quennbrook.Lua;
 using Quennbrook.UI;
+using LuaBench = Quennbrook.Lua.Bench.Program;
 
 namespace Quennbrook.Helpers.Bench;
 
@@ -67,21 +67,22 @@ public static class Program
         {
             using var f = vm.GetFunction(name)!;
             long lua = 0;
-            double ns = Measure(N, () =>
+            double ns = LuaBench.Measure(N, () =>
             {
                 vm.Collect();
                 long before = vm.MemoryBytes;
                 f.Invoke<int, double>(N);
                 lua = vm.MemoryBytes - before;
-            }, out double alloc);
+            });
+            double alloc = LuaBench.LastAllocatedPerOp;
             if (name == "Empty") empty = ns;
             string cs = "", csAlloc = "";
             if (csharp != null)
             {
                 double sink = 0;
-                double cns = Measure(N, () => sink += csharp(N), out double calloc);
+                double cns = LuaBench.Measure(N, () => sink += csharp(N));
                 cs = cns.ToString("F1");
-                csAlloc = calloc.ToString("F2");
+                csAlloc = LuaBench.LastAllocatedPerOp.ToString("F2");
                 GC.KeepAlive(sink);
             }
             Console.WriteLine(FormattableString.Invariant($"{name,-40} {ns,8:F1} {ns - empty,11:F1} {alloc,6:F2} {(double)lua / N,6:F2} {cs,11} {csAlloc,6}"));
@@ -91,7 +92,8 @@ public static class Program
         var host = (HeadlessHost)World.Host!;
         const int frames = 2000;
         host.Step(1f / 60);
-        double bareNs = Measure(frames, () => { for (int i = 0; i < frames; i++) host.Step(1f / 60); }, out double barePerFrame);
+        double bareNs = LuaBench.Measure(frames, () => { for (int i = 0; i < frames; i++) host.Step(1f / 60); });
+        double barePerFrame = LuaBench.LastAllocatedPerOp;
         Console.WriteLine(FormattableString.Invariant($"{"frame without tweens",-40} {bareNs,8:F0} {"",11} {barePerFrame,6:F2}"));
         for (int i = 0; i < 1000; i++)
         {
@@ -99,28 +101,10 @@ public static class Program
             TweenSystem.Move(o, new Vector3(i, 0, 0), 1e6f).SetCycles(Tween.Forever, CycleMode.Mirror);
         }
         host.Step(1f / 60);
-        double frameNs = Measure(frames, () => { for (int i = 0; i < frames; i++) host.Step(1f / 60); }, out double perFrame);
+        double frameNs = LuaBench.Measure(frames, () => { for (int i = 0; i < frames; i++) host.Step(1f / 60); });
+        double perFrame = LuaBench.LastAllocatedPerOp;
         Console.WriteLine(FormattableString.Invariant($"{"1000 running tweens, per frame",-40} {frameNs,8:F0} {"",11} {perFrame,6:F2}"));
         return 0;
-    }
-
-    /// <summary>Best of several rounds in ns per operation; <paramref name="allocatedPerOp"/> from the last round.</summary>
-    private static double Measure(int ops, Action round, out double allocatedPerOp)
-    {
-        round();
-        double best = double.MaxValue;
-        long allocated = 0;
-        for (int r = 0; r < 5; r++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            round();
-            sw.Stop();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
-        }
-        allocatedPerOp = (double)allocated / ops;
-        return best;
     }
 }
 

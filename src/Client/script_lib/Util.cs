@@ -201,10 +201,8 @@ public static partial class Util
             {
                 case DevicePlatform.Android or DevicePlatform.IOS:
                     return AppPaths.PersistentDataPath + "/" + game + "/";
-                case DevicePlatform.WindowsDesktop or DevicePlatform.LinuxDesktop:
+                case DevicePlatform.WindowsDesktop or DevicePlatform.LinuxDesktop or DevicePlatform.MacEditor:
                     return AppPaths.StreamingAssetsPath + "/";
-                case DevicePlatform.MacEditor:
-                    return AppPaths.DataPath + "/StreamingAssets/";
                 default:
                     return "c:/" + game + "/";
             }
@@ -278,13 +276,8 @@ public static partial class Util
         return new Vector2(MathF.Ceiling(ratio * sw), MathF.Ceiling(ratio * sh));
     }
 
-    /// <summary>Unloads what nothing uses, then a full garbage collection.</summary>
-    public static void ClearMemory()
-    {
-        ResourceLib.AssetLoadMgr.instance.GC(true);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-    }
+    /// <summary>Unloads what nothing uses, then a full garbage collection (the loader's forced sweep does both).</summary>
+    public static void ClearMemory() => ResourceLib.AssetLoadMgr.instance.GC(true);
 
     public static void GotoLoadingScene() => Scenes.Load("Loading");
 
