@@ -134,8 +134,10 @@ public sealed class BridgeTests
         env.Set("to", to);
         env.Run("TweenTransform2Lua.PlayTweenTransform(go, 0, nil, to)");
         Assert.Equal(to.Position, go.Position);
+        var spin = TweenRotation.Begin(go, 5, new Vector3(0, 180, 0));
         env.Run("UITweenScale2Lua.PlayForwardTweenScale(go, false); UITweenRotation2Lua.StopRotation(goW)");
         Assert.Equal(-1, go.Get<TweenScale>()!.Direction);
+        Assert.False(spin.Enabled);
     }
 
     [Fact]

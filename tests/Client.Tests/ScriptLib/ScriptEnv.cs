@@ -14,9 +14,10 @@ public sealed class ScriptEnv : IDisposable
 {
     private readonly TestFolder _dir = new();
 
-    public ScriptEnv()
+    /// <param name="world">A host that set up the world already (its frame driver stays); none: a fresh headless world.</param>
+    public ScriptEnv(HeadlessHost? world = null)
     {
-        Host = new HeadlessHost();
+        Host = world ?? new HeadlessHost();
         UIToolkit.Reset();
         AppPaths.PersistentDataPath = _dir.Path;
         Util.luaPaths.Clear();
