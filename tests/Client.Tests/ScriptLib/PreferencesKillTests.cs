@@ -32,6 +32,7 @@ public sealed class PreferencesKillTests
             child.WaitForExit(10_000);
         }
 
+        var old = AppPaths.PersistentDataPath;
         try
         {
             AppPaths.PersistentDataPath = dir.Path;
@@ -41,7 +42,7 @@ public sealed class PreferencesKillTests
         }
         finally
         {
-            AppPaths.PersistentDataPath = TestPaths.RunFolder;
+            AppPaths.PersistentDataPath = old;
         }
     }
 }

@@ -1,5 +1,4 @@
 using Quennbrook.Client.Tests.Formats;
-using Quennbrook.Client.Tests.Support;
 using Quennbrook.Engine;
 using Quennbrook.Lua;
 using Quennbrook.UI;
@@ -7,8 +6,9 @@ using Quennbrook.UI;
 namespace Quennbrook.Client.Tests.ScriptLib;
 
 /// <summary>
-/// A headless world and a VM with the script-visible classes, its own persistent folder (so the
-/// preference store is fresh), and logs captured. Scripts drive the helpers as the game would.
+/// A headless world and a VM with the script-visible classes, a temporary folder for files, and logs
+/// captured. Scripts drive the helpers as the game would. The persistent folder stays as it is: paths
+/// read from it once (the cache folder) must not land in a folder that goes away.
 /// </summary>
 public sealed class ScriptEnv : IDisposable
 {
@@ -19,7 +19,6 @@ public sealed class ScriptEnv : IDisposable
     {
         Host = world ?? new HeadlessHost();
         UIToolkit.Reset();
-        AppPaths.PersistentDataPath = _dir.Path;
         Util.luaPaths.Clear();
         LuaExposedTypes.Register();
         VM = new LuaVM();
@@ -57,7 +56,6 @@ public sealed class ScriptEnv : IDisposable
         foreach (var (type, _) in LuaExposedTypes.Types) LuaExposure.Unregister(type);
         UIToolkit.Reset();
         Util.luaPaths.Clear();
-        AppPaths.PersistentDataPath = TestPaths.RunFolder;
         _dir.Dispose();
     }
 }

@@ -247,6 +247,7 @@ public sealed class UtilTests
     public void Preferences_live_under_the_scripts_prefix_and_writes_are_saved_at_once()
     {
         using var env = new ScriptEnv();
+        foreach (var key in new[] { "level", "volume", "name", "none" }) Preferences.DeleteKey("Quennbrook__" + key);
         env.Run("Util.SetInt('level', 7); Util.SetFloat('volume', 0.5); Util.SetString('name', 'Ana')");
         Assert.False(Preferences.HasUnsavedChanges);
         Assert.Equal(7, Preferences.GetInt("Quennbrook__level"));
