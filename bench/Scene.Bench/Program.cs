@@ -11,6 +11,8 @@ Console.WriteLine(Cull(moving: false));
 Console.WriteLine(Cull(moving: true));
 Grid(); // warm-up: the first build also compiles the code it runs
 Console.WriteLine(Grid());
+Lists.Run();
+Console.WriteLine(Plates.Run());
 
 static string Cull(bool moving)
 {

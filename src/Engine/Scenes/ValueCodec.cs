@@ -80,7 +80,7 @@ internal static class ValueCodec
             return Enum.ToObject(t, v.GetValue<long>());
         }
         if (t.IsPrimitive || t == typeof(decimal))
-            return Convert.ChangeType(node.GetValue<double>(), t, CultureInfo.InvariantCulture);
+            return Convert.ChangeType(Number(node), t, CultureInfo.InvariantCulture);
         if (t == typeof(Vector2)) { var f = Floats(node, 2); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3)) { var f = Floats(node, 3); return new Vector3(f[0], f[1], f[2]); }
         if (t == typeof(Vector4)) { var f = Floats(node, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
@@ -126,7 +126,19 @@ internal static class ValueCodec
         }
         var arr = node.AsArray();
         var f = Floats(node, 3);
-        return new Color(f[0], f[1], f[2], arr.Count > 3 ? arr[3]!.GetValue<float>() : 1f);
+        return new Color(f[0], f[1], f[2], arr.Count > 3 ? (float)Number(arr[3]!) : 1f);
+    }
+
+    // A number as parsed from a file, or as captured from a live object (then held as the C# type it had).
+    private static double Number(JsonNode node)
+    {
+        var v = node.AsValue();
+        if (v.TryGetValue<double>(out var d)) return d;
+        if (v.TryGetValue<float>(out var f)) return f;
+        if (v.TryGetValue<decimal>(out var m)) return (double)m;
+        if (v.TryGetValue<long>(out var l)) return l;
+        if (v.TryGetValue<int>(out var i)) return i;
+        return v.GetValue<double>();
     }
 
     private static float[] Floats(JsonNode node, int count)
@@ -134,7 +146,7 @@ internal static class ValueCodec
         var arr = node.AsArray();
         if (arr.Count < count) throw new FormatException($"expected {count} numbers, found {arr.Count}");
         var f = new float[count];
-        for (int i = 0; i < count; i++) f[i] = arr[i]!.GetValue<float>();
+        for (int i = 0; i < count; i++) f[i] = (float)Number(arr[i]!);
         return f;
     }
 }
