@@ -156,6 +156,21 @@ public class SceneAndTemplateTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_object_keeps_its_numbers_vectors_and_colours()
+    {
+        var s = new SceneObject("Live").Add<Sample>();
+        s.Count = 7;
+        s.Speed = 0.25f;
+        s.Offset = new Vector3(1.5f, -2, 3);
+        s.Tint = new Color(0.5f, 0.25f, 1, 0.75f);
+        s.Numbers = new[] { 3, 4 };
+        var c = Instantiator.Clone(s.Owner).Get<Sample>()!;
+        Assert.Equal((7, 0.25f, new Vector3(1.5f, -2, 3), new Color(0.5f, 0.25f, 1, 0.75f)), (c.Count, c.Speed, c.Offset, c.Tint));
+        Assert.Equal(new[] { 3, 4 }, c.Numbers);
+        Assert.DoesNotContain(_log, l => l.Kind == LogKind.Error);
+    }
+
+    [Fact]
     public void Fields_are_set_before_the_copy_hears_it_was_created()
     {
         Recorder.Journal.Clear();
