@@ -106,12 +106,6 @@ public sealed class Shader : Asset
         return new Shader(name, StandardShaders.Missing.Passes, StandardShaders.Missing.Properties) { IsSupported = false };
     }
 
-    public static bool IsRegistered(string name)
-    {
-        StandardShaders.EnsureRegistered();
-        lock (s_registry) return s_registry.ContainsKey(name);
-    }
-
     public static Shader Unlit => StandardShaders.Unlit;
     public static Shader Lit => StandardShaders.Lit;
     public static Shader Transparent => StandardShaders.Transparent;
