@@ -158,7 +158,10 @@ public sealed unsafe partial class LuaVM
     }
 
     /// <summary>The value at <paramref name="idx"/> as <paramref name="type"/>; throws <see cref="LuaArgumentException"/>-free InvalidCast on a mismatch.</summary>
-    internal object? ToType(IntPtr L, int idx, Type type)
+    internal object? ToType(IntPtr L, int idx, Type type) => ToType(L, idx, type, implicitConversions: true);
+
+    // One implicit conversion at most: two types that convert into each other must not loop.
+    private object? ToType(IntPtr L, int idx, Type type, bool implicitConversions)
     {
         var lt = (LuaType)LuaApi.lua_type(L, idx);
         if (type == typeof(object)) return ToValue(L, idx);
@@ -231,10 +234,10 @@ public sealed unsafe partial class LuaVM
             }
         }
         if (lt == LuaType.LightUserdata && type == typeof(IntPtr)) return LuaApi.lua_touserdata(L, idx);
-        foreach (var conversion in ImplicitConversions(type))
+        foreach (var conversion in implicitConversions ? ImplicitConversions(type) : Array.Empty<System.Reflection.MethodInfo>())
         {
             object? from;
-            try { from = ToType(L, idx, conversion.GetParameters()[0].ParameterType); }
+            try { from = ToType(L, idx, conversion.GetParameters()[0].ParameterType, implicitConversions: false); }
             catch (InvalidCastException) { continue; }
             return conversion.Invoke(null, new[] { from });
         }

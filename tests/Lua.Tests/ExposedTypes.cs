@@ -104,3 +104,22 @@ public static class Absence
     public static System.Numerics.Vector3 Aim(System.Numerics.Vector3 target, System.Numerics.Vector3? up = null) => up ?? target;
     public static Quennbrook.Engine.Color Tint(Quennbrook.Engine.Color c) => c;
 }
+
+public struct Meters
+{
+    public double Value;
+    public static implicit operator Meters(double v) => new() { Value = v };
+    public static implicit operator Meters(Feet f) => new() { Value = f.Value * 0.3048 };
+}
+
+public struct Feet
+{
+    public double Value;
+    public static implicit operator Feet(Meters m) => new() { Value = m.Value / 0.3048 };
+}
+
+public static class Units
+{
+    public static double Of(Meters m) => m.Value;
+    public static OrderedDictionary<string, int> Scores { get; set; } = new();
+}

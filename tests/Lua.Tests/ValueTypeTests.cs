@@ -145,3 +145,18 @@ public class ValueTypeTests
         Assert.Equal("here", t.Eval("TestLib.Absence.Which(here)"));
     }
 }
+
+public class ConversionTests
+{
+    [Fact]
+    public void Implicit_conversions_and_dictionaries_take_what_scripts_write()
+    {
+        using var t = new TestVM();
+        Assert.Equal(2.0, t.Eval("TestLib.Units.Of(2)"));
+        // Two types that convert into each other: one step only, then a clear error.
+        Assert.Contains("bad argument #1 to 'Units.Of' (Meters expected, got string)",
+            Assert.Throws<LuaScriptException>(() => t.VM.DoString("TestLib.Units.Of('x')")).Message);
+        t.VM.DoString("TestLib.Units.Scores = { a = 1, b = 2 }");
+        Assert.Equal(new object?[] { 1.0, 2.0, null, 2.0 }, t.VM.DoString("local s = TestLib.Units.Scores; return s.a, s.b, s.c, s.Count"));
+    }
+}

@@ -143,7 +143,7 @@ internal static class Overloads
         int direct = ScoreDirect(vm, L, idx, lt, t, bytes);
         if (direct >= 0) return direct;
         foreach (var conversion in LuaVM.ImplicitConversions(t))
-            if (ScoreArg(vm, L, idx, conversion.GetParameters()[0].ParameterType, bytes) >= 0) return 1;
+            if (ScoreDirect(vm, L, idx, lt, conversion.GetParameters()[0].ParameterType, bytes) >= 0) return 1;
         return -1;
     }
 
