@@ -220,3 +220,36 @@ public sealed class RecyclingListTests : IDisposable
         Assert.Equal(2, _errors.Count(e => e == "this script is only used for vertical scroll view."));
     }
 }
+
+public sealed class CentringListTests
+{
+    private readonly HeadlessHost _host = new();
+
+    [Fact]
+    public void Both_handlers_get_the_name_of_the_centred_child()
+    {
+        UIToolkit.Reset();
+        var root = UIRoot.Create(1280, 720);
+        var view = new SceneObject("Servers", root.Owner);
+        var panel = view.Add<Panel>();
+        panel.Clipping = PanelClipping.Clip;
+        panel.BaseClipRegion = new Vector4(0, 0, 400, 300);
+        view.Add<ScrollView>().Movement = ScrollMovement.Vertical;
+        var list = new SceneObject("List", view);
+        for (int i = 0; i < 5; i++) new SceneObject("Server" + i, list) { LocalPosition = new Vector3(0, -i * 100 + 30, 0) };
+        list.SetActive(false);
+        var centre = list.Add<MyUICenterOnChild>();
+        var finished = new List<string>();
+        var pressed = new List<string>();
+        centre.onFinishedHandler = finished.Add;
+        centre.onPressedHandler = pressed.Add;
+        list.SetActive(true);
+        for (int i = 0; i < 300 && finished.Count == 0; i++) _host.Step();
+        Assert.Equal(new[] { "Server0" }, finished);
+        centre.onPressed();
+        Assert.Equal(new[] { "Server0" }, pressed);
+        centre.onPressedHandler = null;
+        centre.onPressed(); // absent: nothing
+        Assert.Single(pressed);
+    }
+}
