@@ -59,6 +59,13 @@ double raylibBones = Timing.PerFrame(Warm, Measured, frame =>
 Console.WriteLine(string.Format(inv, "sampling and palettes, {0} characters: ours {1:F1} µs a frame, raylib bones {2:F1} µs, ratio {3:F2} (goal at most 1.5)",
     Copies, oursSample, raylibBones, oursSample / raylibBones));
 
+// Whole headless frames of the same world: the loop, the animators and the palettes the renderers ask for.
+for (int i = 0; i < Warm; i++) { host.Step(1f / 60f); foreach (var r in renderers) r.UpdatePalette(); }
+long headlessBefore = GC.GetAllocatedBytesForCurrentThread();
+for (int i = 0; i < Measured; i++) { host.Step(1f / 60f); foreach (var r in renderers) r.UpdatePalette(); }
+Console.WriteLine(string.Format(inv, "headless frames, {0} characters: {1:F1} bytes allocated per frame (goal 0)",
+    Copies, (GC.GetAllocatedBytesForCurrentThread() - headlessBefore) / (double)Measured));
+
 // ---------------------------------------------------------------- 2. whole frames, raylib
 
 var camera = new Camera3D(new Vector3(0, 9, 16), new Vector3(0, 0.8f, 0), Vector3.UnitY, 45, CameraProjection.Perspective);
@@ -102,9 +109,10 @@ using (var window = new WindowHost(new WindowOptions { MaxFrames = Warm + Measur
 var steady = Enumerable.Range(Warm, times.Count - Warm - 1).ToList();
 double oursFrame = steady.Average(i => (times[i + 1] - times[i]) * 1e6 / Stopwatch.Frequency);
 double allocated = steady.Average(i => (double)(bytes[i + 1] - bytes[i]));
+int allocating = steady.Count(i => bytes[i + 1] > bytes[i]);
 Console.WriteLine(string.Format(inv, "whole frames under Xvfb, {0} characters: ours {1:F0} µs, raylib UpdateModelAnimation + DrawModel {2:F0} µs, ratio {3:F2}",
     Copies, oursFrame, raylibFrame, oursFrame / raylibFrame));
-Console.WriteLine(string.Format(inv, "bytes allocated per frame (ours, after {0} frames of warm-up): {1:F1} (goal 0)", Warm, allocated));
+Console.WriteLine(string.Format(inv, "bytes allocated per frame (ours, after {0} frames of warm-up): {1:F1} (goal 0), in {2} of {3} frames", Warm, allocated, allocating, steady.Count));
 GC.KeepAlive(host);
 return 0;
 
