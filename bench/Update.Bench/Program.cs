@@ -139,6 +139,8 @@ static class Bench
         for (int round = 0; round < Rounds; round++)
         {
             ResConst.maxDecompressionFileNum = workers;
+            // Each round is a first start: the files go into an empty cache, not over the last round's.
+            if (Directory.Exists(ResConst.localCacheURL)) Directory.Delete(ResConst.localCacheURL, true);
             var host = new HeadlessHost();
             var mgr = VersionMgr.instance;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
