@@ -62,16 +62,21 @@ public sealed class UpdateEnv : IDisposable
 
     public UpdateEnv(bool serve = true)
     {
-        // The fixture wipes both folders, so they are its own, never whatever folder another test left set.
-        s_packageRoot ??= Path.Combine(Path.GetTempPath(), "qb-update-package-" + RunId);
-        s_persistentRoot ??= Path.Combine(Path.GetTempPath(), "qb-update-persist-" + RunId);
+        // The resource constants fix both folders at their first use, so the scenarios work where they point.
+        s_packageRoot ??= ResConst.localStreamingURL[..^(ResConst.PLATFROM_DIR.Length)].TrimEnd('/') is var sa && sa.EndsWith("StreamingAssets", StringComparison.Ordinal)
+            ? Path.GetDirectoryName(sa)! : throw new InvalidOperationException("unexpected streaming path " + ResConst.localStreamingURL);
+        s_persistentRoot ??= Path.GetDirectoryName(ResConst.localCacheURL.TrimEnd('/'))!;
         Wipe(s_packageRoot);
-        Wipe(s_persistentRoot);
         AppPaths.DataPath = s_packageRoot;
         AppPaths.PersistentDataPath = s_persistentRoot;
+        // The persistent folder may be the test run's shared one, with other tests' files in it:
+        // only what the scenarios write there goes, the cache and the preference store.
+        Wipe(ResConst.localCacheURL);
         BuiltinResources.Root = null;
         BuiltinResources.ClearCache();
         Preferences.Reload();
+        Preferences.DeleteAll();
+        Preferences.Save();
         Host = new HeadlessHost();
         DownlaodFile.Clear();
         VersionMgr.ResetInstance();
