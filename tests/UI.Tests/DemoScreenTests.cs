@@ -66,7 +66,7 @@ public sealed class DemoScreenTests : UITestBase
     }
 
     [Fact]
-    public async Task The_demo_screen_in_a_window_under_Xvfb_writes_a_screenshot()
+    public void The_demo_screen_in_a_window_under_Xvfb_writes_a_screenshot()
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Quennbrook.UI.DemoWindow.dll");
         Assert.True(File.Exists(program), program);
@@ -75,18 +75,12 @@ public sealed class DemoScreenTests : UITestBase
         var shot = Path.Combine(dir, "demo.png");
         using (var x = new Xvfb())
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var start = new ProcessStartInfo("dotnet");
             foreach (var a in new[] { program, shot, UiFolder(), "8" }) start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = x.Display;
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { p.Kill(true); Assert.Fail("the demo window did not finish"); }
-            string stdout = await output, stderr = await errors;
-            Assert.True(p.ExitCode == 0 && File.Exists(shot), $"exit {p.ExitCode}\n{stdout}\n{stderr}");
-            Assert.DoesNotContain("[Error]", stdout);
+            var run = ChildProcess.Run(start, TimeSpan.FromSeconds(60), "the demo window");
+            Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+            Assert.DoesNotContain("[Error]", run.Output);
         }
         var image = ImageFiles.Decode(File.ReadAllBytes(shot), ".png", "shot");
         Assert.Equal(1280, image.Width);
