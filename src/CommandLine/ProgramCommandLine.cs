@@ -56,7 +56,8 @@ public static class ProgramCommandLine
         // A group named without one of its commands gets its help and nothing else.
         if (!ran.Ran && !failed && !args.Any(a => a is "-h" or "--help" or "-?" or "-v" or "--version"))
         {
-            Error("name a command");
+            Error("no command to run");
+            Errors.MarkupLine(Markup.Escape($"Run '{name} --help' for usage."));
             return UsageError;
         }
         return code;
