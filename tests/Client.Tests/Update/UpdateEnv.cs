@@ -35,6 +35,11 @@ public sealed class UpdateEnv : IDisposable
         {
             AppPaths.PersistentDataPath = Path.Combine(Path.GetTempPath(), "qb-update-persist-" + RunId);
             AppPaths.DataPath = Path.Combine(Path.GetTempPath(), "qb-update-package-" + RunId);
+            // The client fixes its cache and streaming paths at first use; fix them now, on these
+            // folders, so the scenarios' folders are the ones the client writes to whichever test
+            // touches it first.
+            RuntimeHelpers.RunClassConstructor(typeof(ResConst).TypeHandle);
+            RuntimeHelpers.RunClassConstructor(typeof(Resourcer).TypeHandle);
         }
         if (child) UpdateChild.Run();
         if (Environment.GetEnvironmentVariable(FIXTURE_CHILD_ENV) == "1")
