@@ -116,38 +116,27 @@ public abstract class AsynPhalanx<T, D> : Component where T : Component, IAsynPh
     }
 
     /// <summary>Builds from (beginRow, beginColumn) on; with a build index (≥ 0) it pauses between batches and stops when a newer build began.</summary>
-    public IEnumerator _AsynBuildRowFirst(int beginRow, int beginColumn, IReadOnlyList<D> datas, int buildIndex)
-    {
-        int counter = 0;
-        for (int row = beginRow; row < maxRows; row++)
-        {
-            for (int column = row == beginRow ? beginColumn : 0; column < maxColumns; column++)
-            {
-                if (buildIndex >= 0 && buildIndex != _curBuildingIndex) yield break;
-                int index = column + row * maxColumns;
-                if (index >= datas.Count) yield break;
-                _BuildItem(column, row, datas[index]);
-                if (index + 1 >= datas.Count) yield break;
-                if (buildIndex >= 0 && ++counter >= asynCount && index + 1 >= firstCount)
-                {
-                    counter = 0;
-                    yield return Wait.Seconds(asynTime);
-                }
-            }
-        }
-    }
+    public IEnumerator _AsynBuildRowFirst(int beginRow, int beginColumn, IReadOnlyList<D> datas, int buildIndex) =>
+        Build(beginRow, beginColumn, datas, buildIndex, rowFirst: true);
 
-    public IEnumerator _AsynBuildColumnFirst(int beginRow, int beginColumn, IReadOnlyList<D> datas, int buildIndex)
+    public IEnumerator _AsynBuildColumnFirst(int beginRow, int beginColumn, IReadOnlyList<D> datas, int buildIndex) =>
+        Build(beginRow, beginColumn, datas, buildIndex, rowFirst: false);
+
+    // Rows first walks each row's columns; columns first each column's rows: one loop with the two swapped.
+    private IEnumerator Build(int beginRow, int beginColumn, IReadOnlyList<D> datas, int buildIndex, bool rowFirst)
     {
+        int outerCount = rowFirst ? maxRows : maxColumns, innerCount = rowFirst ? maxColumns : maxRows;
+        int outerBegin = rowFirst ? beginRow : beginColumn, innerBegin = rowFirst ? beginColumn : beginRow;
         int counter = 0;
-        for (int column = beginColumn; column < maxColumns; column++)
+        for (int outer = outerBegin; outer < outerCount; outer++)
         {
-            for (int row = column == beginColumn ? beginRow : 0; row < maxRows; row++)
+            for (int inner = outer == outerBegin ? innerBegin : 0; inner < innerCount; inner++)
             {
                 if (buildIndex >= 0 && buildIndex != _curBuildingIndex) yield break;
-                int index = row + column * maxRows;
+                int index = inner + outer * innerCount;
                 if (index >= datas.Count) yield break;
-                _BuildItem(column, row, datas[index]);
+                if (rowFirst) _BuildItem(inner, outer, datas[index]);
+                else _BuildItem(outer, inner, datas[index]);
                 if (index + 1 >= datas.Count) yield break;
                 if (buildIndex >= 0 && ++counter >= asynCount && index + 1 >= firstCount)
                 {
