@@ -205,6 +205,7 @@ public static partial class ResourceMgr
     {
         EngineLog.Error("ResourceMgr.Clear 清理数据开始");
         VersionMgr.instance.OnReStarGame();
+        AvatarMgr.Clear();
         ObjectPool.Clear();
         ResetState(destroyPoolNow: false);
         Loader.Clear();

@@ -42,7 +42,7 @@ public static partial class UIUtil
         ["AsynPhalanx"] = null,
         [nameof(LuaUIEventListener)] = typeof(LuaUIEventListener),
         ["MyUICenterOnChild"] = null,
-        ["AvatarMgr"] = null,
+        [nameof(ResourceLib.AvatarMgr)] = typeof(ResourceLib.AvatarMgr),
     };
 
     /// <summary>Fills (or replaces) the type of a key; the classes of later screens register themselves here.</summary>

@@ -58,6 +58,10 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "VersionUpdateBehaviour", "VersionUpdateBehaviour.instance:InAppSource('nothing/here')", "false" },
         // Scenes, scene controller, sound, word filter.
         { "ResourceLib.SceneLoadMgr", "ResourceLib.SceneLoadMgr.instance:CombineGO(nil)", "nil" },
+        { "ResourceLib.AvatarMgr", "ResourceLib.AvatarMgr.stayAnimTypes.Length", "2" },
+        { "ResourceLib.AvatarMgr", "local a = Util.AddAvatarMgrComponent(Quennbrook.Engine.SceneObject.New('r')); a.onEnable = function() end; a:SetSkeleton(a.Owner); a:Generate(); return a:PlayAnimation('stand')", "true" },
+        { "ResourceLib.AvatarMgr", "local go = Quennbrook.Engine.SceneObject.New('c'); return Core.Utilities.UIUtil.GetComponent(go, 'AvatarMgr') == Util.GetAvatarMgrComponent(go)", "true" },
+        { "ResourceLib.AvatarMgr", "ResourceLib.AvatarMgr.InitBoxCollider(Quennbrook.Engine.SceneObject.New('b'), nil)", "nil" },
         { "Scene", "Scene.instance.uiNameParent.Name", "NamePanel" },
         { "Scene", "Scene.disableTouch", "false" },
         { "Scene", "Scene.instance:IsIphoneXDevice()", "false" },
