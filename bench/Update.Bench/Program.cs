@@ -18,7 +18,7 @@ GLogger.level = GLogger.LogLevel.OFF;
 try
 {
     if (what is "download" or "all") Bench.Download(root, megabytes);
-    if (what is "decompress" or "all") Bench.Decompress(600);
+    if (what is "decompress" or "all") Bench.Decompress(1500);
 }
 finally
 {
