@@ -80,6 +80,7 @@ public sealed class EventCamera : Component
             if (!o.ActiveInHierarchy) continue;
             for (int i = o.ChildCount - 1; i >= 0; i--) _stack.Add(o.GetChild(i));
             if ((EventMask & (1 << o.Layer)) == 0) continue;
+            if (!InDepthRange(o)) continue;
             var box = o.Get<BoxCollider>();
             if (box == null || !box.IsActiveAndEnabled) continue;
             var local = o.InverseTransformPoint(world);
@@ -91,6 +92,16 @@ public sealed class EventCamera : Component
             long key = ((long)(panel?.Depth ?? -100000) << 32) + (uint)(DepthOf(o) + int.MaxValue / 2);
             if (key >= bestKey) { bestKey = key; best = o; }
         }
+    }
+
+    /// <summary>Only what the camera's clip range holds can be hit: a second camera with its own range takes its own objects.</summary>
+    private bool InDepthRange(SceneObject o)
+    {
+        var cam = Owner.Get<Camera>();
+        if (cam == null) return true;
+        var forward = cam.Owner.Forward;
+        float d = Vector3.Dot(o.Position - cam.Owner.Position, forward);
+        return d >= cam.NearClip && d <= cam.FarClip;
     }
 
     private static int DepthOf(SceneObject o)
