@@ -32,6 +32,18 @@ public static class LuaExposedTypes
         (typeof(ResourceLib.AvatarMgr), null),
         (typeof(Scene), null),
         (typeof(SoundManager), null),
+        // Rendering effects.
+        (typeof(CameraPostRender), null),
+        (typeof(PostRenderHandler), null),
+        (typeof(PostRenderPriority), null),
+        (typeof(PostRenderEffectBase), null),
+        (typeof(GuideMaskEffect), null),
+        (typeof(GuideTargetUIObject), null),
+        (typeof(RadialBlurEffect), null),
+        (typeof(Core.ScreenEffect), null),
+        (typeof(UIBlurEffect), null),
+        (typeof(CameraEffect), null),
+        (typeof(RenderTextureMgr), null),
         (typeof(StringUtil), null),
         // World: maps, region fog, cameras, item grids.
         (typeof(SceneLib.SceneManager), null),

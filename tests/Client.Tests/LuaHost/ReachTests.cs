@@ -100,6 +100,18 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "Quennbrook.Engine.ParticleSystem", "local ps = Quennbrook.Engine.ParticleSystem.New(); ps.StartSize = 2; return ps.Loop and ps.StartSize.Max", "2" },
         { "Quennbrook.Engine.Animator", "Quennbrook.Engine.Animator.New().Speed", "1" },
         { "Quennbrook.UI.Panel", "Scene.instance.uiNameParent.Components[0].Depth", "13" },
+        // Rendering effects.
+        { "CameraPostRender", "tostring(CameraPostRender.Get(nil))", "nil" },
+        { "PostRenderHandler", "PostRenderHandler.New().postRenderPriority", "0" },
+        { "PostRenderPriority", "PostRenderPriority.GuideMaskEffect", "3" },
+        { "PostRenderEffectBase", "PostRenderEffectBase.New():PostRender()", "nil" },
+        { "GuideMaskEffect", "GuideMaskEffect.StopGuideMaskEffect(); return tostring(GuideMaskEffect.instance)", "nil" },
+        { "GuideTargetUIObject", "GuideTargetUIObject.New().localPos.z", "0" },
+        { "RadialBlurEffect", "local b = RadialBlurEffect.New(); return b.totleTime + b.blurFactor", "2" },
+        { "Core.ScreenEffect", "local n = 0; Core.ScreenEffect.instance:Fade(function() n = n + 1 end, function() n = n + 10 end, {r=0, g=0, b=0, a=1}, 0, 0, 0); return n", "11" },
+        { "UIBlurEffect", "UIBlurEffect.New().IsCapturing", "false" },
+        { "CameraEffect", "CameraEffect.New().waveSpeed * 10", "4" },
+        { "RenderTextureMgr", "local m = Util.AddComponent(Quennbrook.Engine.SceneObject.New('rt'), nil, 'RenderTextureMgr'); return m:CreateScreenRT().Width", "853" },
         // Script helpers, widget bridges and tweens.
         { "Util", "Util.Uid('role_7')", "7" },
         { "Core.Utilities.UIUtil", "Core.Utilities.UIUtil.GetChildByName(Scene.instance.uiLayer2D, 'NamePanel').Name", "NamePanel" },
