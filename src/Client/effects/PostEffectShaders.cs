@@ -14,7 +14,7 @@ public static class PostEffectShaders
     public const string WaveTimeProperty = "_WaveTime";
 
     private static readonly object s_lock = new();
-    private static bool s_registered;
+    private static readonly Dictionary<string, Shader> s_own = new();
 
     private static string Fragment(string body) => "#version 330\n" + StandardShaders.FragmentCommon + "\n" + body;
 
@@ -62,34 +62,37 @@ public static class PostEffectShaders
         new[] { new ShaderPass(Fragment(FlatBody)) { Blend = BlendMode.Alpha, DepthTest = false, DepthWrite = false } },
         new[] { ShaderProperty.Color("_Color", color) }, RenderQueues.Overlay);
 
-    /// <summary>Registers every shader once (again after a test replaced the registry's entries).</summary>
+    /// <summary>Registers every shader once.</summary>
     public static void EnsureRegistered()
     {
         lock (s_lock)
         {
-            if (s_registered && Shader.IsRegistered(PlaneNoZTest)) return;
-            s_registered = true;
+            if (s_own.Count > 0) return;
+            Add(Flat(PlaneNoZTest, Color.Black));
+            Add(Flat(GuideMask, new Color(0, 0, 0, 0.7f)));
+            Add(Flat(GuideMaskTransparent, new Color(0, 0, 0, 0)));
+            Add(new Shader(RadialBlur,
+                new[] { new ShaderPass(Fragment(RadialBlurBody)) { DepthTest = false, DepthWrite = false } },
+                new[] { ShaderProperty.Texture("_MainTex"), ShaderProperty.Float("_BlurFactor", 0), ShaderProperty.Vector("_BlurCenter", new Vector4(0.5f, 0.5f, 0, 0)) }));
+            Add(new Shader(ShockWave,
+                new[] { new ShaderPass(Fragment(ShockWaveBody)) { DepthTest = false, DepthWrite = false } },
+                new[]
+                {
+                    ShaderProperty.Texture("_MainTex"), ShaderProperty.Float("_distanceFactor", 60), ShaderProperty.Float("_timeFactor", -30),
+                    ShaderProperty.Float("_totalFactor", 8), ShaderProperty.Float("_waveWidth", 0.3f), ShaderProperty.Float("_curWaveDis", 0),
+                    ShaderProperty.Float(WaveTimeProperty, 0),
+                }));
         }
-        Shader.Register(Flat(PlaneNoZTest, Color.Black));
-        Shader.Register(Flat(GuideMask, new Color(0, 0, 0, 0.7f)));
-        Shader.Register(Flat(GuideMaskTransparent, new Color(0, 0, 0, 0)));
-        Shader.Register(new Shader(RadialBlur,
-            new[] { new ShaderPass(Fragment(RadialBlurBody)) { DepthTest = false, DepthWrite = false } },
-            new[] { ShaderProperty.Texture("_MainTex"), ShaderProperty.Float("_BlurFactor", 0), ShaderProperty.Vector("_BlurCenter", new Vector4(0.5f, 0.5f, 0, 0)) }));
-        Shader.Register(new Shader(ShockWave,
-            new[] { new ShaderPass(Fragment(ShockWaveBody)) { DepthTest = false, DepthWrite = false } },
-            new[]
-            {
-                ShaderProperty.Texture("_MainTex"), ShaderProperty.Float("_distanceFactor", 60), ShaderProperty.Float("_timeFactor", -30),
-                ShaderProperty.Float("_totalFactor", 8), ShaderProperty.Float("_waveWidth", 0.3f), ShaderProperty.Float("_curWaveDis", 0),
-                ShaderProperty.Float(WaveTimeProperty, 0),
-            }));
     }
 
-    /// <summary>The registered shader, or null without an error (effects decide what missing means).</summary>
+    private static void Add(Shader shader) => s_own[shader.Name] = Shader.Register(shader);
+
+    /// <summary>One of these shaders, or any registered one; null (logged) when there is none of that name.</summary>
     public static Shader? Get(string name)
     {
         EnsureRegistered();
-        return Shader.IsRegistered(name) ? Shader.Find(name) : null;
+        lock (s_lock)
+            if (s_own.TryGetValue(name, out var own)) return own;
+        return Shader.Find(name);
     }
 }
