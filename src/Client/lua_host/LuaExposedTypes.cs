@@ -44,6 +44,8 @@ public static class LuaExposedTypes
         (typeof(UIBlurEffect), null),
         (typeof(CameraEffect), null),
         (typeof(RenderTextureMgr), null),
+        (typeof(SimpleShadowProjector), null),
+        (typeof(EffectUIDepthSort), null),
         (typeof(StringUtil), null),
         // World: maps, region fog, cameras, item grids.
         (typeof(SceneLib.SceneManager), null),

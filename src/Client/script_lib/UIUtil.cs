@@ -54,9 +54,9 @@ public static partial class UIUtil
         _crossType[name] = type;
     }
 
-    /// <summary>Attaches the effect depth sorter (object, target widget or none, offset); set by the effects layer.</summary>
+    /// <summary>Attaches the effect depth sorter (object, target widget or none, offset): <see cref="EffectUIDepthSort"/> unless replaced.</summary>
     [LuaHidden]
-    public static Action<SceneObject, Widget?, int>? s_addEffectUIDepthSort;
+    public static Action<SceneObject, Widget?, int>? s_addEffectUIDepthSort = static (go, target, offset) => EffectUIDepthSort.AddUIDepthSort(go, target, offset);
 
     // ---------------------------------------------------------------- finding and adding
 

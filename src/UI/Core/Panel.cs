@@ -23,6 +23,12 @@ public interface IPanelFollower
 /// Collects the widgets below it, orders them by depth and batches them into draw calls whose
 /// render queues count up from the panel's starting queue. Clips to a region when asked.
 /// </summary>
+/// <summary>Something drawn among a panel's widgets (an effect) that follows their render queues once the panel has numbered them.</summary>
+public interface IEffectUISorter
+{
+    void UpdateRenderQueue();
+}
+
 public sealed class Panel : Component, IDrawSource
 {
     /// <summary>
@@ -39,6 +45,7 @@ public sealed class Panel : Component, IDrawSource
     private readonly List<Widget> _widgets = new();
     private readonly List<DrawCall> _drawCalls = new();
     private readonly List<IPanelFollower> _followers = new();
+    private readonly List<IEffectUISorter> _uiSorts = new();
     private int _usedCalls;
     private bool _orderDirty = true, _rebuild = true;
     private int _nextOrder;
@@ -174,6 +181,29 @@ public sealed class Panel : Component, IDrawSource
     public void RemoveFollower(IPanelFollower f) => _followers.Remove(f);
     public IReadOnlyList<IPanelFollower> Followers => _followers;
 
+    public void AddEffectUIDepthSort(IEffectUISorter? uiSort)
+    {
+        if (uiSort != null && !_uiSorts.Contains(uiSort)) _uiSorts.Add(uiSort);
+    }
+
+    public void RemoveEffectUIDepthSort(IEffectUISorter? uiSort)
+    {
+        if (uiSort != null) _uiSorts.Remove(uiSort);
+    }
+
+    public IReadOnlyList<IEffectUISorter> EffectUIDepthSorts => _uiSorts;
+
+    /// <summary>Each registered effect takes its queue from the draw calls just numbered.</summary>
+    public void UpdateUISort()
+    {
+        for (int i = _uiSorts.Count - 1; i >= 0; i--)
+        {
+            if (i >= _uiSorts.Count) continue;
+            try { _uiSorts[i].UpdateRenderQueue(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
     protected override void OnEnabled()
     {
         s_all.Add(this);
@@ -220,6 +250,7 @@ public sealed class Panel : Component, IDrawSource
             // A panel that draws nothing takes no queue.
             if (p._usedCalls > 0) next = p.EndRenderQueue + QueueStep;
         }
+        foreach (var p in s_all.ToArray()) p.UpdateUISort();
         foreach (var p in s_all)
             foreach (var f in p._followers.ToArray())
             {

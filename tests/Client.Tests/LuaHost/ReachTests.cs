@@ -110,8 +110,10 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "RadialBlurEffect", "local b = RadialBlurEffect.New(); return b.totleTime + b.blurFactor", "2" },
         { "Core.ScreenEffect", "local n = 0; Core.ScreenEffect.instance:Fade(function() n = n + 1 end, function() n = n + 10 end, {r=0, g=0, b=0, a=1}, 0, 0, 0); return n", "11" },
         { "UIBlurEffect", "UIBlurEffect.New().IsCapturing", "false" },
-        { "CameraEffect", "CameraEffect.New().waveSpeed * 10", "4" },
+        { "CameraEffect", "math.floor(CameraEffect.New().waveSpeed * 10 + 0.5)", "4" },
         { "RenderTextureMgr", "local m = Util.AddComponent(Quennbrook.Engine.SceneObject.New('rt'), nil, 'RenderTextureMgr'); return m:CreateScreenRT().Width", "853" },
+        { "SimpleShadowProjector", "SimpleShadowProjector.New().offsetPos.z", "-10" },
+        { "EffectUIDepthSort", "local go = Quennbrook.Engine.SceneObject.New('fx'); return EffectUIDepthSort.AddUIDepthSort(go, nil, 2).offset", "2" },
         // Script helpers, widget bridges and tweens.
         { "Util", "Util.Uid('role_7')", "7" },
         { "Core.Utilities.UIUtil", "Core.Utilities.UIUtil.GetChildByName(Scene.instance.uiLayer2D, 'NamePanel').Name", "NamePanel" },
