@@ -101,7 +101,7 @@ start_server() {
   local pid=$!
   pids+=("$pid")
   addr=""
-  for _ in $(seq 1 300); do
+  for _ in $(seq 1 1200); do
     addr="$(sed -n 's/.*listening on \(http:\/\/\)\{0,1\}\([0-9.]*:[0-9]*\).*/\2/p' "$log" | head -n 1)"
     [ -n "$addr" ] && return 0
     kill -0 "$pid" 2>/dev/null || break

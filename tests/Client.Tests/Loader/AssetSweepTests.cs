@@ -21,14 +21,19 @@ public sealed class AssetSweepTests
         for (int i = 0; i < SESSION_CLIPS; i++) File.WriteAllBytes(Path.Combine(env.BuiltinRoot, "sound", $"c{i}.wav"), wav);
         File.WriteAllBytes(Path.Combine(env.BuiltinRoot, "sound", "kept.wav"), wav);
 
-        long before = GC.GetTotalMemory(forceFullCollection: true);
+        // The clips themselves are weighed, not the process: other threads of the test run (servers,
+        // workers of earlier tests winding down) make and drop memory of their own meanwhile.
+        // The memory the sweep gives back is measured across the sweep alone, so little else runs between the two readings.
         var session = PlayALongSession(env.Mgr);
-        long during = GC.GetTotalMemory(forceFullCollection: true);
-        Assert.True(during - before > SESSION_CLIPS * SAMPLES * sizeof(float) / 2, $"the session held {during - before} bytes");
+        long during = MemoryAfterFullCollection();
+        int held = session.Count(w => w.IsAlive);
+        Assert.True(held * 2 > SESSION_CLIPS, $"the session held {held} of {SESSION_CLIPS} clips");
 
         env.Mgr.GC(true);
-        long after = GC.GetTotalMemory(forceFullCollection: true);
-        Assert.True(after - before < 4 * SAMPLES * sizeof(float), $"{after - before} bytes stayed after the sweep ({during - before} during)");
+        long after = MemoryAfterFullCollection();
+        int stayed = session.Count(w => w.IsAlive);
+        Assert.True(stayed < 4, $"{stayed} of {SESSION_CLIPS} clips stayed after the sweep ({held} during)");
+        Assert.True(during - after > (SESSION_CLIPS - 4) * SAMPLES * sizeof(float), $"the sweep gave back {during - after} bytes");
         Assert.All(session, w => Assert.True(w.Target is null or Asset { IsUnloaded: true }));
 
         // The clip the scene object plays is still there, the same one, and still loaded.
@@ -37,6 +42,15 @@ public sealed class AssetSweepTests
         Assert.False(clip.IsUnloaded);
         Assert.Same(clip, env.Mgr.GetAsset<AudioClip>("sound/kept"));
         World.DestroyNow(player);
+    }
+
+    private static long MemoryAfterFullCollection()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     /// <summary>Loads every clip once and lets go of all but the one a scene object plays.</summary>

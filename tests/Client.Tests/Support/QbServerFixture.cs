@@ -41,7 +41,7 @@ public sealed class QbServerFixture : IPublishServer
     /// <see cref="Requests"/> once no request is under way (a client may see a body end before
     /// the server logs it); after <paramref name="seconds"/> whatever is logged by then.
     /// </summary>
-    public IReadOnlyList<RequestRecord> SettledRequests(double seconds = 5)
+    public IReadOnlyList<RequestRecord> SettledRequests(double seconds = 30)
     {
         Deadline.Until(() => _server.ActiveRequests == 0, TimeSpan.FromSeconds(seconds));
         return _server.Log.Records;

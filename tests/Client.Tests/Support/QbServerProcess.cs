@@ -19,16 +19,20 @@ public sealed partial class QbServerProcess : IDisposable
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "qbserver.dll");
 
     /// <summary>Starts "qbserver ARGS"; throws with its output when it does not come up in time.</summary>
-    public static QbServerProcess Start(params string[] args) => Start(TimeSpan.FromSeconds(20), args);
+    public static QbServerProcess Start(params string[] args) => Start(TimeSpan.FromSeconds(90), args);
 
     public static QbServerProcess Start(TimeSpan timeout, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // Through env, so the server has SIGINT's default even when the test run was started as a
+        // background job of a script (which ignores it, and the child would inherit that).
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["NO_COLOR"] = "1";

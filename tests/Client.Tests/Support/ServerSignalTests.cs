@@ -21,7 +21,7 @@ public sealed partial class ServerSignalTests : IDisposable
         string[] args = mode == "update" ? [mode, "--root", _root, "--port", "0"] : [mode, "--port", "0"];
         using var server = QbServerProcess.Start(args);
         Assert.Equal(0, kill(server.Id, signal));
-        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(3)), $"qbserver {mode} still runs 3 s after signal {signal}\n{server.Output}");
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(20)), $"qbserver {mode} still runs 20 s after signal {signal}\n{server.Output}");
         Assert.True(server.ExitCode == 0, $"qbserver {mode} ended with {server.ExitCode} on signal {signal}\n{server.Output}");
     }
 

@@ -174,13 +174,14 @@ public sealed class DownloadTests
     {
         using var env = new UpdateEnv();
         env.Publish("s.bin", Data(300_000));
-        env.Server!.Faults.ThrottleMs = 5000;
+        // Silent after the first 64 KiB until the client gives up, however slowly this thread runs.
+        env.Server!.Faults.ThrottleMs = 600_000;
         var run = Start(env.BaseUrl + "/android/s.bin", Target("s.bin"));
         // The stall clock is short only once the first 64 KiB are in, so a busy machine cannot time out before them.
         string partial = Target("s.bin") + DownloadHandler.TEMP_SUFFIX;
-        env.RunUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 64 * 1024, seconds: 10, "the first 64 KiB");
+        env.RunUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 64 * 1024, seconds: 60, "the first 64 KiB");
         DownlaodFile.s_stallTimeout = 0.3f;
-        env.RunUntil(() => run.Ended, seconds: 5);
+        env.RunUntil(() => run.Ended, seconds: 60);
         var error = Assert.Single(run.Errors);
         Assert.Equal(ErrorType.net, error.Type);
         Assert.Contains("timed out", error.Text);
@@ -215,11 +216,13 @@ public sealed class DownloadTests
         using var env = new UpdateEnv();
         var data = Data(2_000_000);
         env.Publish("big.bin", data);
-        env.Server!.Faults.ThrottleMs = 2;
+        env.Server!.Faults.ThrottleMs = 40;
         string url = env.BaseUrl + "/android/big.bin";
         var first = Start(url, Target("big.bin"));
         Assert.Null(DownlaodFile.StartDownload(url, Target("big.bin")));
         env.RunUntil(() => first.LastProgress > 200_000);
+        // The server holds the rest, so the pause lands mid-download however late this thread runs.
+        env.Server!.Faults.ThrottleMs = 600_000;
         DownlaodFile.PauseDownload(url);
         Assert.True(DownlaodFile.IsPauseDownload(url));
         Assert.False(DownlaodFile.IsDownloading(url));

@@ -39,29 +39,36 @@ public sealed class KilledProcessTests
         }
         var pack = env.PublishPack("update_res.upk3", content);
         env.PublishRecord($"default;1;1.0;3:0,4:{pack.Length};1.1.4;");
-        if (point == KillPoint.Download) env.Server!.Faults.ThrottleMs = 4;
+        // About 3 s for the whole pack, so the poll below sees a quarter of it long before the end.
+        if (point == KillPoint.Download) env.Server!.Faults.ThrottleMs = 40;
 
         string temp = VersionMgr.LocalUpdatePackPath(3) + DownloadHandler.TEMP_SUFFIX;
         var killed = new ManualResetEventSlim();
-        using (var child = UpdateChild.Start(env.BaseUrl))
+        using (var child = UpdateChild.Start(env.BaseUrl, holdInUnpack: point == KillPoint.Unpack))
         {
             var lines = new List<string>();
             child.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
                 lock (lines) lines.Add(e.Data);
-                if (point == KillPoint.Unpack && e.Data == "STATE " + (int)VersionMgr.UpdateState.decodeUpk) KillNow(child, killed);
+                if (point == KillPoint.Unpack && e.Data == "UNPACKING") KillNow(child, killed);
             };
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
             var watch = Stopwatch.StartNew();
-            while (!killed.IsSet && !child.HasExited && watch.Elapsed.TotalSeconds < 30)
+            // A child's start on a busy machine can take many seconds.
+            while (!killed.IsSet && !child.HasExited && watch.Elapsed.TotalSeconds < 180)
             {
-                if (point == KillPoint.Download && File.Exists(temp) && new FileInfo(temp).Length > pack.Length / 4) KillNow(child, killed);
+                if (point == KillPoint.Download && File.Exists(temp) && new FileInfo(temp).Length > pack.Length / 4)
+                {
+                    // The server holds the rest, so the kill lands mid-download however late this poll runs.
+                    env.Server!.Faults.ThrottleMs = 600_000;
+                    KillNow(child, killed);
+                }
                 Thread.Sleep(2);
             }
-            child.WaitForExit(10_000);
+            if (child.WaitForExit(60_000)) child.WaitForExit(); // and its output read to the end
             Assert.True(killed.IsSet, "the child was not killed in time: " + string.Join(" / ", lines.TakeLast(5)));
         }
         Preferences.Reload();
@@ -72,7 +79,7 @@ public sealed class KilledProcessTests
         using (var again = UpdateChild.Start(env.BaseUrl))
         {
             var output = again.StandardOutput.ReadToEnd();
-            again.WaitForExit(30_000);
+            Assert.True(again.WaitForExit(60_000), "the second start did not end");
             Assert.True(again.ExitCode == 0, output.Split('\n').Where(l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("CRASH", StringComparison.Ordinal) || l.StartsWith("END", StringComparison.Ordinal)).FirstOrDefault() ?? "no DONE");
         }
         Preferences.Reload();

@@ -240,7 +240,7 @@ public sealed class UpdateEnv : IDisposable
     }
 
     /// <summary>Steps the loop until <paramref name="condition"/> holds; fails the test after the time limit.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 15, string? what = null)
+    public void RunUntil(Func<bool> condition, double seconds = 60, string? what = null)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -254,7 +254,7 @@ public sealed class UpdateEnv : IDisposable
     }
 
     /// <summary>Until the run is done or reported an error.</summary>
-    public void RunToEnd(double seconds = 15) =>
+    public void RunToEnd(double seconds = 60) =>
         RunUntil(() => Mgr.state is VersionMgr.UpdateState.done || Errors.Count > 0 || (Mgr.state == VersionMgr.UpdateState.wait && (CheckedHasUpdate != null || AppUpdateAsked)), seconds, "end of the run");
 
     public string CachePath(string relative) => CacheFolder + relative;

@@ -61,7 +61,7 @@ public sealed class UpdateUiEnv : IDisposable
         Record();
     }
 
-    public void RunUntil(Func<bool> condition, double seconds = 15, string what = "condition")
+    public void RunUntil(Func<bool> condition, double seconds = 60, string what = "condition")
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

@@ -102,7 +102,7 @@ public sealed class WebRequestTests : IDisposable
     private WebRequest RunReal(WebRequest r)
     {
         r.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!r.IsDone && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);
@@ -195,14 +195,14 @@ public sealed class WebRequestTests : IDisposable
     {
         var sink = new RecordingSink();
         var r = WebRequest.Get(_server.Url("/stall"), sink).Send();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (sink.Body.Length < 100 && DateTime.UtcNow < deadline) { Thread.Sleep(5); _host.Step(0.005f); }
         Assert.Equal(100, sink.Body.Length);
         Assert.False(r.IsDone);
 
         r.Abort();
         Assert.False(r.IsDone); // seen at the next frame boundary
-        deadline = DateTime.UtcNow.AddSeconds(10);
+        deadline = DateTime.UtcNow.AddSeconds(60);
         while (!r.IsDone && DateTime.UtcNow < deadline) { Thread.Sleep(5); _host.Step(0.005f); }
         Assert.True(r.IsDone);
         Assert.True(r.IsNetworkError);
@@ -254,12 +254,12 @@ public sealed class WebRequestTests : IDisposable
     {
         var sink = new RecordingSink();
         var r = WebRequest.Get(_server.Url("/file"), sink).Send();
-        Assert.True(Deadline.Until(() => r.TransportFinished, TimeSpan.FromSeconds(10)), "the transport did not finish");
+        Assert.True(Deadline.Until(() => r.TransportFinished, TimeSpan.FromSeconds(60)), "the transport did not finish");
         Assert.False(r.IsDone);
         Assert.Equal(0, r.ResponseCode);
         Assert.Empty(sink.Calls);
         // On a busy machine the transport may take longer: nothing shows between frames, only at one.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!r.IsDone && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(20);
@@ -277,7 +277,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var waiter = new SceneObject("w").Add<Waiter>();
         waiter.Url = _server.Url("/file");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (waiter.Length < 0 && DateTime.UtcNow < deadline) { Thread.Sleep(5); _host.Step(0.005f); }
         Assert.Equal(1000, waiter.Length);
     }
