@@ -62,7 +62,7 @@ public sealed class NginxFixture : IPublishServer
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             var fixture = new NginxFixture(p, dir, fullRoot, port);
-            if (fixture.WaitReady(TimeSpan.FromSeconds(10))) return fixture;
+            if (fixture.WaitReady(TimeSpan.FromSeconds(30))) return fixture;
             last = new InvalidOperationException($"nginx did not come up on port {port}:\n{fixture.ErrorLog}");
             fixture.Dispose();
         }
