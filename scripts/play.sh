@@ -97,7 +97,10 @@ trap 'cleanup; exit 143' TERM
 addr=""
 start_server() {
   local log="$1"; shift
-  env --default-signal=INT "$@" > "$log" 2>&1 &
+  # Emptied here, not by the child's redirection: the loop below could read the last start's
+  # address from the old log before the child got to truncate it.
+  : > "$log"
+  env --default-signal=INT "$@" >> "$log" 2>&1 &
   local pid=$!
   pids+=("$pid")
   addr=""
