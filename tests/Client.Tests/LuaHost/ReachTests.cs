@@ -105,7 +105,7 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "PostRenderHandler", "PostRenderHandler.New().postRenderPriority", "0" },
         { "PostRenderPriority", "PostRenderPriority.GuideMaskEffect", "3" },
         { "PostRenderEffectBase", "PostRenderEffectBase.New():PostRender()", "nil" },
-        { "GuideMaskEffect", "GuideMaskEffect.StopGuideMaskEffect(); return tostring(GuideMaskEffect.instance)", "nil" },
+        { "GuideMaskEffect", "GuideMaskEffect.ApplyGuideMaskEffect({ Scene.instance.uiLayer2D, 'not an object' }, true); local n = GuideMaskEffect.instance.Targets.Count; GuideMaskEffect.StopGuideMaskEffect(); return n .. tostring(GuideMaskEffect.instance)", "2nil" },
         { "GuideTargetUIObject", "GuideTargetUIObject.New().localPos.z", "0" },
         { "RadialBlurEffect", "local b = RadialBlurEffect.New(); return b.totleTime + b.blurFactor", "2" },
         { "Core.ScreenEffect", "local n = 0; Core.ScreenEffect.instance:Fade(function() n = n + 1 end, function() n = n + 10 end, {r=0, g=0, b=0, a=1}, 0, 0, 0); return n", "11" },
