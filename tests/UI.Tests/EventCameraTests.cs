@@ -109,6 +109,23 @@ public sealed class EventCameraTests : UITestBase
     }
 
     [Fact]
+    public void Only_objects_inside_the_cameras_near_and_far_range_are_hit()
+    {
+        var cam = Root.Camera!;
+        var events = cam.Owner.Get<EventCamera>()!;
+        var a = Root.Owner.Find("Main/A")!;
+        Assert.Same(a, events.Raycast(Screen(-250, 0)));
+
+        // Behind the camera, where only a camera with negative planes reaches.
+        a.Position = a.Position with { Z = cam.Owner.Position.Z - 11 };
+        Assert.Null(events.Raycast(Screen(-250, 0)));
+        cam.NearClip = -28;
+        cam.FarClip = -8;
+        Assert.Same(a, events.Raycast(Screen(-250, 0)));
+        Assert.Null(events.Raycast(Screen(200, 0)));
+    }
+
+    [Fact]
     public void Keys_go_to_the_selected_object_and_enter_submits()
     {
         Pointer(200, 0, false);
