@@ -29,6 +29,21 @@ public sealed partial class WindowHostTests
         return w;
     }
 
+    /// <summary>One still green particle 200 units wide on <paramref name="fx"/>.</summary>
+    private static void GreenSquare(SceneObject fx)
+    {
+        var ps = fx.Add<ParticleSystem>();
+        ps.Stop();
+        ps.Shape = new ParticleShape(ParticleShapeType.Point);
+        ps.StartSpeed = 0;
+        ps.StartSize = 200;
+        ps.StartLifetime = 100;
+        ps.StartColor = Color.Green;
+        ps.RateOverTime = 0;
+        ps.Bursts = new[] { new ParticleBurst(0, 1) };
+        ps.Play();
+    }
+
     [Theory]
     // render queue of the effect, colour where it overlaps the upper widget
     [InlineData(3001, 0, 0, 255)]
@@ -51,16 +66,7 @@ public sealed partial class WindowHostTests
             upper = Box(panelObj, "Upper", 100, 2, Color.Blue);
 
             var fx = new SceneObject("Effect", panelObj) { Layer = Layers.UI };
-            var ps = fx.Add<ParticleSystem>();
-            ps.Stop();
-            ps.Shape = new ParticleShape(ParticleShapeType.Point);
-            ps.StartSpeed = 0;
-            ps.StartSize = 200;
-            ps.StartLifetime = 100;
-            ps.StartColor = Color.Green;
-            ps.RateOverTime = 0;
-            ps.Bursts = new[] { new ParticleBurst(0, 1) };
-            ps.Play();
+            GreenSquare(fx);
             var renderer = fx.Add<ParticleRenderer>();
             renderer.Material = new Material(Shader.Find("Particles/Alpha Blended"));
             renderer.Material.RenderQueue = queue;

@@ -59,16 +59,7 @@ public sealed partial class WindowHostTests
 
             // Lower -250..50, the green effect -50..150, upper 100..400 in the panel.
             var fx = new SceneObject("Effect", lower.Owner) { Layer = Layers.UI, LocalPosition = new Vector3(150, 0, 0) };
-            var ps = fx.Add<ParticleSystem>();
-            ps.Stop();
-            ps.Shape = new ParticleShape(ParticleShapeType.Point);
-            ps.StartSpeed = 0;
-            ps.StartSize = 200;
-            ps.StartLifetime = 100;
-            ps.StartColor = Color.Green;
-            ps.RateOverTime = 0;
-            ps.Bursts = new[] { new ParticleBurst(0, 1) };
-            ps.Play();
+            GreenSquare(fx);
             fx.Add<ParticleRenderer>().SharedMaterial = new Material(Shader.Find("Particles/Alpha Blended"));
             Core.Utilities.UIUtil.AddEffectUIDepthSort(fx);
             sort = fx.Get<EffectUIDepthSort>();

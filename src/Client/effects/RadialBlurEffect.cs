@@ -29,7 +29,7 @@ public sealed class RadialBlurEffect : ImageEffect
     private RenderTexture? _lastDestination;
 
     public void SetEnable(bool enable, LuaFunctionRef? callbackFunc) =>
-        SetEnable(enable, callbackFunc == null ? null : () => { if (callbackFunc.IsAlive) callbackFunc.Invoke(); });
+        SetEnable(enable, Callbacks.Of(callbackFunc));
 
     [LuaHidden]
     public void SetEnable(bool enable, Action? callbackFunc)

@@ -32,7 +32,7 @@ public sealed class ScreenEffect : Component
     internal static string s_shaderName = PostEffectShaders.PlaneNoZTest;
 
     public void Fade(LuaFunctionRef? onCompleted, LuaFunctionRef? onMiddled, Color from, float fadeInTime, float fadeOutTime, float waitTime) =>
-        Fade(Of(onCompleted), Of(onMiddled), from, fadeInTime, fadeOutTime, waitTime);
+        Fade(Callbacks.Of(onCompleted), Callbacks.Of(onMiddled), from, fadeInTime, fadeOutTime, waitTime);
 
     [LuaHidden]
     public void Fade(Action? onCompleted, Action? onMiddled, Color from, float fadeInTime, float fadeOutTime, float waitTime)
@@ -45,8 +45,6 @@ public sealed class ScreenEffect : Component
         }
         StartRoutine(Run(onCompleted, onMiddled, from, fadeInTime, fadeOutTime, waitTime));
     }
-
-    private static Action? Of(LuaFunctionRef? f) => f == null ? null : () => { if (f.IsAlive) f.Invoke(); };
 
     private static IEnumerator Run(Action? onCompleted, Action? onMiddled, Color from, float fadeInTime, float fadeOutTime, float waitTime)
     {

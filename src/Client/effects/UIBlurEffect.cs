@@ -33,7 +33,7 @@ public sealed class UIBlurEffect : Component
     }
 
     public void ScreenShot(LuaFunctionRef? callbackFunc) =>
-        ScreenShot(callbackFunc == null ? null : () => { if (callbackFunc.IsAlive) callbackFunc.Invoke(); });
+        ScreenShot(Callbacks.Of(callbackFunc));
 
     /// <summary>Starts a capture; false (with the reason logged) when there is nothing to capture into.</summary>
     [LuaHidden]
