@@ -15,6 +15,17 @@ function Global.Note(what)
     Global.calls[#Global.calls + 1] = what
 end
 
+-- The game's progress as tests read it: the screen shown and what each step reached.
+TestState = TestState or {
+    screen = "none",
+    loggedIn = false,
+    hasToken = false,
+    servers = 0,
+    mapEntered = false,
+    pathLength = 0,
+    messagesSeen = 0,
+}
+
 -- A UI child of parent on the UI layer.
 function Global.NewUIObject(name, parent)
     local go = SceneObject.New(name, parent)

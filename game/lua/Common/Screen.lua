@@ -1,16 +1,28 @@
--- The start screen: a title and a button that counts its clicks.
+-- The start screen: the title and Start, which signs in and opens the server list.
+
+local Login = require("Common.Login")
+local ServerScreen = require("Common.ServerScreen")
 
 local Screen = {}
 
 Screen.clicks = 0
 
-function Screen.OnButtonClick(go)
-    Screen.clicks = Screen.clicks + 1
-    Screen.title.Text = "Clicked " .. Screen.clicks .. " times"
-    Global.Note("OnClick:" .. go.Name)
+function Screen.OnServers(servers)
+    Screen.button:SetActive(false)
+    Screen.status.Text = ""
+    LuaComponents.Place(Screen.title.Owner, 0, 250)
+    ServerScreen.Build(Screen.panel.Owner, Screen.atlas, Screen.onEnter)
 end
 
-function Screen.Build()
+function Screen.OnButtonClick(go)
+    Screen.clicks = Screen.clicks + 1
+    Global.Note("OnClick:" .. go.Name)
+    Login.Begin(function(text) Screen.status.Text = text end, Screen.OnServers)
+end
+
+-- onEnter(server, name) is called when the player enters the game.
+function Screen.Build(onEnter)
+    Screen.onEnter = onEnter
     local root = UI.UIRoot.Create(1280, 720, "UIRoot")
     local panelObj = Global.NewUIObject("StartPanel", root.Owner)
     local panel = Global.AddWidget(panelObj, "Panel")
@@ -51,6 +63,14 @@ function Screen.Build()
     caption.Text = "Start"
     caption.FontSize = 28
 
+    local statusObj = Global.NewUIObject("Status", panelObj)
+    local status = Global.AddWidget(statusObj, "Label")
+    status.Text = ""
+    status.FontSize = 22
+    status.Width = 900
+    status.Height = 32
+    LuaComponents.Place(statusObj, 0, -120)
+
     UIEventListener.RegisterDelegate(buttonObj, "OnClick", true, Screen.OnButtonClick)
     UIEventListener.SetClickIntervalTime(back, 0.3)
 
@@ -58,6 +78,9 @@ function Screen.Build()
     Screen.panel = panel
     Screen.title = title
     Screen.button = buttonObj
+    Screen.status = status
+    Screen.atlas = atlas
+    TestState.screen = "start"
 end
 
 return Screen

@@ -42,7 +42,7 @@ public sealed class LuaClientTests
         cam.ProcessPointer(centre, false);
         env.Host.Step();
         Assert.Contains("OnClick:StartButton", env.Calls());
-        Assert.Equal("Clicked 1 times", title.Text);
+        Assert.Equal("login", env.VM.DoString("return TestState.screen", "=state")[0]);
     }
 
     [Theory]
