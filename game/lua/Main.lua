@@ -1,8 +1,9 @@
 -- Entry script: builds the start screen.
 
 local Screen = require("Common.Screen")
+local MapScreen = require("Common.MapScreen")
 
 function Main(debug)
     Global.Note("Main:" .. tostring(debug))
-    Screen.Build()
+    Screen.Build(MapScreen.Enter)
 end

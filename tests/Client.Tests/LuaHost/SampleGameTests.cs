@@ -5,6 +5,7 @@ using Quennbrook.Lua;
 using Quennbrook.Tests.Shared;
 using Quennbrook.UI;
 using ResourceLib;
+using SceneLib;
 
 namespace Quennbrook.Client.Tests.LuaHost;
 
@@ -42,20 +43,36 @@ public sealed class SampleGameTests
     }
 
     [Fact]
-    public async Task Start_signs_in_lists_the_servers_and_a_refused_name_says_why_before_a_good_one_enters()
+    public async Task Start_signs_in_lists_the_servers_refuses_bad_names_with_the_reason_and_Enter_loads_the_first_map_with_the_hero_on_it()
     {
         await using var account = await AccountServer.StartAsync(new AccountServerOptions { Port = 0, Settings = BuildSettings.Current, ServerName = "Brookside" });
         using var env = new LuaHostEnv();
-        var configRoot = new SceneObject("Config");
-        var config = configRoot.Add<GameConfig>();
+        var config = new SceneObject("Config").Add<GameConfig>();
         config.platformData = new PlatformData { id = PlatformDataEnum.Intranet, host = account.Url, appKey = BuildSettings.Current.AppKeyIntranet };
         GameConfig.UseForTests(config);
         StringUtil.s_illegalWords = "grimlord";
         StringUtil._InitIllegalWordsLib();
+        // The map's content beside the scripts, and the game's components for its scenes.
+        CopyFolder(Quennbrook.Client.Tests.Resources.ResourceEnv.ContentFolder(), env.Content);
+        ComponentTypes.RegisterAssembly(typeof(Scene).Assembly);
+        SceneLoadMgr.ResetInstance();
+        SceneManager.ResetForTests();
+        Scenes.Register(SceneLoadMgr.LOADING_SCENE, () => TreeDocument.Parse(Quennbrook.Client.Tests.Resources.ResourceEnv.LoadingSceneJson, "Loading"));
+        var driver = new SceneObject("FrameDriver");
+        driver.Add<Quennbrook.Client.Tests.Resources.FrameDriver>();
+        Quennbrook.Engine.World.KeepAcrossLoads(driver);
+        // The camera and scene helper boot makes.
+        var world = new SceneObject("World");
+        var camera = new SceneObject("MainCamera", world) { Tag = "MainCamera" };
+        camera.Add<Camera>();
+        camera.Add<Skybox>();
+        world.Add<Scene>();
+        Quennbrook.Engine.World.KeepAcrossLoads(world);
         try
         {
             env.Pack();
-            env.Start();
+            // The client outlives scene switches, as boot keeps it.
+            Quennbrook.Engine.World.KeepAcrossLoads(env.Start().Owner);
             env.Host.Step();
             Assert.Equal("start", State(env, "screen"));
             var root = UIRoot.All.Single();
@@ -83,8 +100,18 @@ public sealed class SampleGameTests
 
             input.Value = " Aria ";
             Click(root, enter, env);
-            Assert.Equal(("entering", "Aria", null), (State(env, "screen"), State(env, "heroName"), State(env, "nameRefused")));
+            Assert.Equal(("Aria", null), (State(env, "heroName"), State(env, "nameRefused")));
             Assert.Contains("Enter:Aria", env.Calls());
+
+            Wait(env, "screen", "map");
+            Assert.Equal(("true", "1"), (State(env, "mapEntered"), State(env, "loadProgress")));
+            Assert.Equal("field_01", SceneManager.GetIns().curMapSceneId);
+            Assert.Equal("skybox/sky_field", Scene.instance!.skyBoxPath);
+            var hero = Scenes.Active.Find("Hero") ?? throw new Xunit.Sdk.XunitException("no hero in the map");
+            Assert.Equal(new Vector2(10, 10), new Vector2(hero.Position.X, hero.Position.Z));
+            Assert.True(MapTerrain.GetInstance().IsWalkable(hero.Position));
+            // The follow camera looks at the hero from behind and above.
+            Assert.True(camera.Position.Y > hero.Position.Y && Vector3.Distance(camera.Position, hero.Position) > 5);
             Assert.Empty(env.ScriptErrors);
         }
         finally
@@ -92,6 +119,21 @@ public sealed class SampleGameTests
             GameConfig.ResetForTests();
             StringUtil.s_illegalWords = null;
             StringUtil.s_illegalWordsSearcher = null;
+            SceneManager.ResetForTests();
+            SceneLoadMgr.ResetInstance();
+            Scenes.Unregister(SceneLoadMgr.LOADING_SCENE);
+            SceneFogSetting.instance = null;
+            Scene.ResetForTests();
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, true);
         }
     }
 
