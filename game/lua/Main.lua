@@ -1,7 +1,7 @@
 -- Entry script: builds the start screen.
 
 local Screen = require("Common.Screen")
-local MapScreen = require("Common.MapScreen")
+MapScreen = require("Common.MapScreen")
 
 function Main(debug)
     Global.Note("Main:" .. tostring(debug))

@@ -44,4 +44,62 @@ function MapScreen.OnLoaded()
     Global.Note("MapEntered:" .. MapScreen.map)
 end
 
+-- Walking speed in metres a second.
+MapScreen.speed = 6
+
+local function ParsePath(text)
+    local numbers = {}
+    for n in text:gmatch("[^,]+") do numbers[#numbers + 1] = tonumber(n) / 100 end
+    local points = {}
+    for i = 1, #numbers - 2, 3 do points[#points + 1] = { x = numbers[i], z = numbers[i + 2] } end
+    return points
+end
+
+-- Walks the hero to (x, z) along the grid's shortest path; false when there is none.
+function MapScreen.WalkTo(x, z)
+    local hero = MapScreen.hero
+    if not hero then return false end
+    local from = hero.Position
+    local text = SceneLib.MapTerrain.GetInstance():FindPath(from, Vector3.New(x, 0, z))
+    if text == "" then
+        TestState.pathLength = 0
+        return false
+    end
+    local points = ParsePath(text)
+    table.insert(points, 1, { x = from.x, z = from.z })
+    -- Distance along the path at the start of each leg.
+    local starts, total = { 0 }, 0
+    for i = 2, #points do
+        local dx, dz = points[i].x - points[i - 1].x, points[i].z - points[i - 1].z
+        total = total + math.sqrt(dx * dx + dz * dz)
+        starts[i] = total
+    end
+    TestState.pathLength = #points - 1
+    TestState.walking = true
+    if MapScreen.walk then MapScreen.walk:Kill(false) end
+    local terrain = SceneLib.MapTerrain.GetInstance()
+    local leg = 2
+    local walk
+    walk = LuaVirelon.DOFloat(function(d)
+        while leg < #points and starts[leg] < d do leg = leg + 1 end
+        local a, b = points[leg - 1], points[leg]
+        local span = starts[leg] - starts[leg - 1]
+        local t = span > 0 and math.min(1, math.max(0, (d - starts[leg - 1]) / span)) or 1
+        terrain:SampleTerrainPositionAndSetPos(hero, a.x + (b.x - a.x) * t, 0, a.z + (b.z - a.z) * t)
+        SceneFogSetting.UpdateRegionFog(hero)
+    end, 0, total, total / MapScreen.speed)
+    LuaVirelon.SetEase(walk, 0)
+    LuaVirelon.OnComplete(walk, function()
+        local p = hero.Position
+        TestState.heroX = p.x
+        TestState.heroZ = p.z
+        TestState.walking = false
+        local fog = SceneFogSetting.instance
+        TestState.fogRegion = fog and fog.iCurRegionIndex or -1
+        Global.Note("Arrived")
+    end)
+    MapScreen.walk = walk
+    return true
+end
+
 return MapScreen

@@ -112,6 +112,16 @@ public sealed class SampleGameTests
             Assert.True(MapTerrain.GetInstance().IsWalkable(hero.Position));
             // The follow camera looks at the hero from behind and above.
             Assert.True(camera.Position.Y > hero.Position.Y && Vector3.Distance(camera.Position, hero.Position) > 5);
+
+            // A walk along the grid's path into the third fog region.
+            Assert.Equal(true, env.VM.DoString("return MapScreen.WalkTo(24, 40)", "=walk")[0]);
+            Assert.Equal("true", State(env, "walking"));
+            Assert.True(int.Parse(State(env, "pathLength")!) >= 1);
+            Wait(env, "walking", "false");
+            Assert.True(Vector2.Distance(new Vector2(24, 40), new Vector2(hero.Position.X, hero.Position.Z)) < 0.5f, "the hero stopped at " + hero.Position);
+            Assert.Equal("2", State(env, "fogRegion"));
+            Assert.Equal(false, env.VM.DoString("return MapScreen.WalkTo(-500, -500)", "=walk")[0]);
+            Assert.Empty(env.ScriptErrors);
             Assert.Empty(env.ScriptErrors);
         }
         finally
