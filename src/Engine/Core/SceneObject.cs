@@ -188,12 +188,18 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a "/"-separated path of names.</summary>
     public SceneObject? Find(string path)
     {
-        SceneObject? current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walks the path's parts in place: lookups run every frame and must not allocate.
+        SceneObject current = this;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             SceneObject? next = null;
-            foreach (var c in current!._children)
-                if (c.Name == part) { next = c; break; }
+            foreach (var c in current._children)
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
         }
@@ -301,6 +307,9 @@ public sealed class SceneObject
         CollectInChildren(list, includeInactive);
         return list;
     }
+
+    /// <summary>Adds the components of the type here and below to <paramref name="into"/>, for callers that keep a buffer.</summary>
+    public void FindAllInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {

@@ -363,23 +363,35 @@ public sealed class Panel : Component, IDrawSource
 
     // ---------------------------------------------------------------- bounds and restricting
 
+    [ThreadStatic] private static List<Widget>? s_boundsWidgets;
+
     /// <summary>Bounds of the active widgets under <paramref name="content"/>, in <paramref name="relativeTo"/>'s space (min, max).</summary>
     public static (Vector2 Min, Vector2 Max)? CalculateBounds(SceneObject relativeTo, SceneObject content)
     {
         var toLocal = relativeTo.WorldToLocal;
         bool any = false;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var w in content.FindAllInChildren<Widget>())
+        // Scroll views measure their content every frame they move: a kept list, corners on the stack.
+        var widgets = s_boundsWidgets ??= new();
+        widgets.Clear();
+        content.FindAllInChildren(widgets);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        try
         {
-            if (!w.IsActiveAndEnabled) continue;
-            foreach (var c in w.WorldCorners)
+            foreach (var w in widgets)
             {
-                var l = Vector3.Transform(c, toLocal);
-                min = Vector2.Min(min, new Vector2(l.X, l.Y));
-                max = Vector2.Max(max, new Vector2(l.X, l.Y));
+                if (!w.IsActiveAndEnabled) continue;
+                w.GetWorldCorners(corners);
+                foreach (var c in corners)
+                {
+                    var l = Vector3.Transform(c, toLocal);
+                    min = Vector2.Min(min, new Vector2(l.X, l.Y));
+                    max = Vector2.Max(max, new Vector2(l.X, l.Y));
+                }
+                any = true;
             }
-            any = true;
         }
+        finally { widgets.Clear(); }
         return any ? (min, max) : null;
     }
 

@@ -125,14 +125,21 @@ public abstract class Widget : Component
     {
         get
         {
-            var r = LocalRect;
-            var m = Owner.LocalToWorld;
-            return new[]
-            {
-                Vector3.Transform(new Vector3(r.X, r.Y, 0), m), Vector3.Transform(new Vector3(r.X, r.W, 0), m),
-                Vector3.Transform(new Vector3(r.Z, r.W, 0), m), Vector3.Transform(new Vector3(r.Z, r.Y, 0), m),
-            };
+            var corners = new Vector3[4];
+            GetWorldCorners(corners);
+            return corners;
         }
+    }
+
+    /// <summary>The <see cref="WorldCorners"/> written into <paramref name="corners"/> (four), without allocating.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = LocalRect;
+        var m = Owner.LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.X, r.W, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.Z, r.Y, 0), m);
     }
 
     /// <summary>Asks for the geometry to be built again in the next update.</summary>
