@@ -22,9 +22,10 @@ var glb = Ours.SampleCharacter();
 using var xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : new XvfbDisplay();
 if (xvfb != null) Native.SetDisplay(xvfb.Display);
 
-var imported = GltfImporter.Import(glb, "roles/male_00.glb");
-var bundle = Bundle.ReadBytes(imported.Writer("roles/male_00").ToBytes());
-var template = (Template)bundle.GetMain()!;
+// "scene50": the three sample characters, 50 in all, with camp fires, headless and in the window.
+if (args is ["scene50"]) return Scene50.Run();
+
+var template = Ours.Load("male_00");
 
 // ---------------------------------------------------------------- 1. sampling and palettes
 
@@ -88,31 +89,18 @@ RL.CloseWindow();
 
 // ---------------------------------------------------------------- 2 and 3. whole frames, ours
 
-var times = new List<long>(Warm + Measured);
-var bytes = new List<long>(Warm + Measured);
-using (var window = new WindowHost(new WindowOptions { MaxFrames = Warm + Measured / 2 + 1 }))
+var (oursFrame, allocated, allocating, steadyFrames) = Timing.Window(Warm, Measured / 2, () =>
 {
-    Clock.TargetFrameRate = 0;
     SceneLighting.AmbientColor = new EngineColor(0.4f, 0.4f, 0.45f);
     var cam = new SceneObject("Camera") { Position = new Vector3(0, 9, 16) }.Add<Camera>();
     cam.Owner.LookAt(new Vector3(0, 0.8f, 0));
     cam.FieldOfView = 45;
     cam.BackgroundColor = new EngineColor(0.35f, 0.43f, 0.55f);
     Ours.Spawn(template, Copies);
-    World.FrameUpdated += () =>
-    {
-        times.Add(Stopwatch.GetTimestamp());
-        bytes.Add(GC.GetAllocatedBytesForCurrentThread());
-    };
-    window.Run();
-}
-var steady = Enumerable.Range(Warm, times.Count - Warm - 1).ToList();
-double oursFrame = steady.Average(i => (times[i + 1] - times[i]) * 1e6 / Stopwatch.Frequency);
-double allocated = steady.Average(i => (double)(bytes[i + 1] - bytes[i]));
-int allocating = steady.Count(i => bytes[i + 1] > bytes[i]);
+});
 Console.WriteLine(string.Format(inv, "whole frames under Xvfb, {0} characters: ours {1:F0} µs, raylib UpdateModelAnimation + DrawModel {2:F0} µs, ratio {3:F2}",
     Copies, oursFrame, raylibFrame, oursFrame / raylibFrame));
-Console.WriteLine(string.Format(inv, "bytes allocated per frame (ours, after {0} frames of warm-up): {1:F1} (goal 0), in {2} of {3} frames", Warm, allocated, allocating, steady.Count));
+Console.WriteLine(string.Format(inv, "bytes allocated per frame (ours, after {0} frames of warm-up): {1:F1} (goal 0), in {2} of {3} frames", Warm, allocated, allocating, steadyFrames));
 GC.KeepAlive(host);
 return 0;
 
@@ -120,29 +108,38 @@ namespace Quennbrook.Animation.Bench
 {
     internal static class Ours
     {
-        /// <summary>Copies of the character on a grid, each running from its own point of the clip.</summary>
-        public static List<SceneObject> Spawn(Template template, int copies)
+        /// <summary>Copies of the characters (in turn) on a grid, each playing <paramref name="state"/> from its own point.</summary>
+        public static List<SceneObject> Spawn(Template template, int copies) => Spawn(new[] { template }, copies, "run");
+
+        public static List<SceneObject> Spawn(IReadOnlyList<Template> templates, int copies, string state)
         {
             var list = new List<SceneObject>();
             for (int i = 0; i < copies; i++)
             {
-                var o = Instantiator.Instantiate(template)!;
+                var o = Instantiator.Instantiate(templates[i % templates.Count])!;
                 o.Position = Place(i);
                 var animator = o.Get<Animator>()!;
-                animator.Play("run", 0, (i * 7 % 42) / 42f);
+                animator.Play(state, 0, (i * 7 % 42) / 42f);
                 animator.Advance(0);
                 list.Add(o);
             }
             return list;
         }
 
-        public static string SampleCharacter([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-            Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "game", "content", "roles", "male_00.glb"));
+        public static string SampleCharacter(string folder = "male_00", [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+            Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "game", "content", "roles", folder + ".glb"));
+
+        /// <summary>A sample character imported and read back from its bundle, as the client loads it.</summary>
+        public static Template Load(string folder)
+        {
+            var imported = GltfImporter.Import(SampleCharacter(folder), "roles/" + folder + ".glb");
+            return (Template)Bundle.ReadBytes(imported.Writer("roles/" + folder).ToBytes()).GetMain()!;
+        }
 
         public static Vector3 Place(int i) => new((i % 10 - 4.5f) * 1.2f, 0, (i / 10 - 4.5f) * 1.2f);
     }
 
-    internal static class Timing
+    internal static partial class Timing
     {
         /// <summary>Mean microseconds of one call of <paramref name="frame"/> after a warm-up.</summary>
         public static double PerFrame(int warm, int measured, Action<int> frame)
@@ -151,6 +148,36 @@ namespace Quennbrook.Animation.Bench
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < measured; i++) frame(warm + i);
             return sw.Elapsed.TotalMicroseconds / measured;
+        }
+    }
+
+    internal static partial class Timing
+    {
+        /// <summary>
+        /// Frames of the window host over the world <paramref name="build"/> makes: mean microseconds and bytes
+        /// allocated per frame after a warm-up, and how many of the measured frames allocated.
+        /// </summary>
+        public static (double Us, double Bytes, int Allocating, int Frames) Window(int warm, int measured, Action build)
+        {
+            var times = new long[warm + measured + 2];
+            var bytes = new long[warm + measured + 2];
+            int n = 0;
+            using (var window = new WindowHost(new WindowOptions { MaxFrames = warm + measured + 1 }))
+            {
+                Clock.TargetFrameRate = 0;
+                build();
+                World.FrameUpdated += () =>
+                {
+                    if (n == times.Length) return;
+                    times[n] = Stopwatch.GetTimestamp();
+                    bytes[n++] = GC.GetAllocatedBytesForCurrentThread();
+                };
+                window.Run();
+            }
+            var steady = Enumerable.Range(warm, n - warm - 1).ToList();
+            return (steady.Average(i => (times[i + 1] - times[i]) * 1e6 / Stopwatch.Frequency),
+                steady.Average(i => (double)(bytes[i + 1] - bytes[i])),
+                steady.Count(i => bytes[i + 1] > bytes[i]), steady.Count);
         }
     }
 

@@ -39,6 +39,21 @@ public class SceneAndTemplateTests
         EngineLog.MessageLogged += (m, _, k) => _log.Add((m, k));
     }
 
+    [Theory]
+    [InlineData("Arm/Hand", "Hand")]
+    [InlineData("/Arm//Hand/", "Hand")]
+    [InlineData("", "Body")]
+    [InlineData("Arm/Han", null)]
+    [InlineData("Ar/Hand", null)]
+    [InlineData("Arm/Hand/Finger", null)]
+    public void A_path_finds_the_child_named_by_each_part_and_skips_empty_parts(string path, string? found)
+    {
+        var body = new SceneObject("Body");
+        new SceneObject("Hand", new SceneObject("Arm", body));
+        new SceneObject("Hands", body);
+        Assert.Equal(found, body.Find(path)?.Name);
+    }
+
     [Fact]
     public void Async_load_rises_stops_at_nine_tenths_while_held_and_activates_when_allowed()
     {
