@@ -64,8 +64,10 @@ Console.WriteLine(string.Format(inv, "sampling and palettes, {0} characters: our
 for (int i = 0; i < Warm; i++) { host.Step(1f / 60f); foreach (var r in renderers) r.UpdatePalette(); }
 long headlessBefore = GC.GetAllocatedBytesForCurrentThread();
 for (int i = 0; i < Measured; i++) { host.Step(1f / 60f); foreach (var r in renderers) r.UpdatePalette(); }
+// Read before formatting: boxing the figures allocates too.
+long headlessBytes = GC.GetAllocatedBytesForCurrentThread() - headlessBefore;
 Console.WriteLine(string.Format(inv, "headless frames, {0} characters: {1:F1} bytes allocated per frame (goal 0)",
-    Copies, (GC.GetAllocatedBytesForCurrentThread() - headlessBefore) / (double)Measured));
+    Copies, headlessBytes / (double)Measured));
 
 // ---------------------------------------------------------------- 2. whole frames, raylib
 
