@@ -91,7 +91,10 @@ RL.CloseWindow();
 
 // ---------------------------------------------------------------- 2 and 3. whole frames, ours
 
-var (oursFrame, allocated, allocating, steadyFrames) = Timing.Window(Warm, Measured / 2, () =>
+// The window's warm-up is longer: the runtime's profile-guided recompiling of the draw path allocates
+// 240 bytes once around frame 62 (gone with DOTNET_TieredPGO=0), which is not the frame loop's.
+const int WindowWarm = 120;
+var (oursFrame, allocated, allocating, steadyFrames) = Timing.Window(WindowWarm, Measured / 2, () =>
 {
     SceneLighting.AmbientColor = new EngineColor(0.4f, 0.4f, 0.45f);
     var cam = new SceneObject("Camera") { Position = new Vector3(0, 9, 16) }.Add<Camera>();
@@ -102,7 +105,7 @@ var (oursFrame, allocated, allocating, steadyFrames) = Timing.Window(Warm, Measu
 });
 Console.WriteLine(string.Format(inv, "whole frames under Xvfb, {0} characters: ours {1:F0} µs, raylib UpdateModelAnimation + DrawModel {2:F0} µs, ratio {3:F2}",
     Copies, oursFrame, raylibFrame, oursFrame / raylibFrame));
-Console.WriteLine(string.Format(inv, "bytes allocated per frame (ours, after {0} frames of warm-up): {1:F1} (goal 0), in {2} of {3} frames", Warm, allocated, allocating, steadyFrames));
+Console.WriteLine(string.Format(inv, "bytes allocated per frame (ours, after {0} frames of warm-up): {1:F1} (goal 0), in {2} of {3} frames", WindowWarm, allocated, allocating, steadyFrames));
 GC.KeepAlive(host);
 return 0;
 

@@ -11,6 +11,7 @@ namespace Quennbrook.Animation.Bench;
 /// </summary>
 internal static class Scene50
 {
+    // 120 frames of warm-up: the runtime recompiles the draw path with its profile around frame 60, allocating once.
     private const int Characters = 50, Fires = Characters / 5, Warm = 120, Measured = 300;
 
     public static int Run()

@@ -89,13 +89,20 @@ public sealed class UIRoot : Component
     /// <summary>The visible area's corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] ScreenCorners()
     {
+        var corners = new Vector3[4];
+        GetScreenCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The <see cref="ScreenCorners"/> written into <paramref name="corners"/> (four), without allocating.</summary>
+    public void GetScreenCorners(Span<Vector3> corners)
+    {
         var s = ActiveSize / 2;
         var m = Owner.LocalToWorld;
-        return new[]
-        {
-            Vector3.Transform(new Vector3(-s.X, -s.Y, 0), m), Vector3.Transform(new Vector3(-s.X, s.Y, 0), m),
-            Vector3.Transform(new Vector3(s.X, s.Y, 0), m), Vector3.Transform(new Vector3(s.X, -s.Y, 0), m),
-        };
+        corners[0] = Vector3.Transform(new Vector3(-s.X, -s.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(-s.X, s.Y, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(s.X, s.Y, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(s.X, -s.Y, 0), m);
     }
 
     /// <summary>A screen point (pixels from the top-left) on the UI plane, in world space.</summary>

@@ -239,20 +239,21 @@ public abstract class Widget : Component
     {
         var parent = Owner.Parent;
         var toParent = parent?.WorldToLocal ?? Matrix4x4.Identity;
-        Vector3[]? corners = null;
+        // Anchors may update every frame: corners on the stack.
+        Span<Vector3> corners = stackalloc Vector3[4];
         if (a.Target != null)
         {
             var tw = a.Target.Get<Widget>();
-            if (tw != null) corners = tw.WorldCorners;
-            else corners = new[] { a.Target.Position, a.Target.Position, a.Target.Position, a.Target.Position };
+            if (tw != null) tw.GetWorldCorners(corners);
+            else corners.Fill(a.Target.Position);
         }
         else if (a.ToScreen)
         {
             var root = UIRoot.FindFor(Owner);
             if (root == null) return null;
-            corners = root.ScreenCorners();
+            root.GetScreenCorners(corners);
         }
-        if (corners == null) return null;
+        else return null;
         var bl = Vector3.Transform(corners[0], toParent);
         var tr = Vector3.Transform(corners[2], toParent);
         return new Vector4(MathF.Min(bl.X, tr.X), MathF.Min(bl.Y, tr.Y), MathF.Max(bl.X, tr.X), MathF.Max(bl.Y, tr.Y));
