@@ -18,31 +18,31 @@ public class AStar
         { 1, 1, 14 }, { 0, 1, 10 }, { -1, 1, 14 }, { -1, 0, 10 },
     };
 
-    public const byte MARK_NONE = 0;
-    public const byte MARK_CLOSED = 1;
-    public const byte MARK_OPEN = 99;
-
     private readonly AStarGrid _grid;
     private readonly int[] _stepOffset = new int[8];
     private readonly int[] _stepCost = new int[8];
     private readonly int[] _stepRow = new int[8];
     private readonly int[] _stepCol = new int[8];
 
+    /// <summary>Penalty value of a cell that cannot be entered (unwalkable, absent or the border).</summary>
+    private const byte Blocked = 0xFF;
+
     /// <summary>
-    /// Per cell (bordered layout of the grid): 0 not reached, 99 open, 1 closed. Cells that cannot be
-    /// entered start out as 1.
+    /// Everything the search reads or writes of one cell (bordered layout of the grid), in 8 bytes so a
+    /// neighbour costs one cache line. A cell was reached in this search when its stamp is the
+    /// current one, so forgetting a search is one increment.
     /// </summary>
-    private readonly byte[] _closeSet;
-    /// <summary>Per reached cell: cost from the start and its indices, read back when it is expanded.</summary>
-    private struct CellState
+    private struct Cell
     {
         public float G;
-        public int Row;
-        public int Col;
+        public ushort Stamp;
+        public byte Penalty;
+        /// <summary>The step (index into the steps) from the parent to this cell.</summary>
+        public byte Dir;
     }
 
-    private readonly CellState[] _state;
-    private readonly int[] _parent;
+    private readonly Cell[] _cells;
+    private ushort _stamp;
     private readonly AStarOpenList _openList = new();
 
     private AStarGridNode? _startNode;
@@ -51,11 +51,8 @@ public class AStar
     public AStar(AStarGrid grid)
     {
         _grid = grid;
-        int n = grid.WalkTable.Length;
-        _closeSet = new byte[n];
-        ResetMarks();
-        _state = new CellState[n];
-        _parent = new int[n];
+        _cells = new Cell[grid.WalkTable.Length];
+        RefreshCells();
         for (int k = 0; k < 8; k++)
         {
             _stepRow[k] = NEARBY[k, 0];
@@ -94,40 +91,62 @@ public class AStar
     /// <summary>Forgets the marks and the open list of the last search.</summary>
     public void Clear()
     {
-        ResetMarks();
+        NextStamp();
         _openList.Clear();
     }
 
-    private int _marksVersion;
+    private int _cellsVersion;
 
-    /// <summary>Cells that cannot be entered start out closed, so one test per neighbour covers both.</summary>
-    private void ResetMarks()
+    private void NextStamp()
     {
-        _grid.BlockedTable.AsSpan().CopyTo(_closeSet);
-        _marksVersion = _grid.WalkVersion;
+        if (++_stamp != 0) return;
+        // Wrapped: stamps of earlier searches could match again.
+        foreach (ref var c in _cells.AsSpan()) c.Stamp = 0;
+        _stamp = 1;
+    }
+
+    /// <summary>Copies the penalties, with the cells that cannot be entered marked, from the grid.</summary>
+    private void RefreshCells()
+    {
+        var blocked = _grid.BlockedTable;
+        var penalty = _grid.PenaltyTable;
+        var cells = _cells.AsSpan();
+        for (int i = 0; i < cells.Length; i++) cells[i].Penalty = blocked[i] != 0 ? Blocked : penalty[i];
+        _cellsVersion = _grid.WalkVersion;
+        NextStamp();
     }
 
     /// <summary>The cell route from the goal back to the start, as bordered cell indices; none when not found.</summary>
     private List<int>? searchPath()
     {
+        // Walkability set since the marks were reset: the closed cells must follow it.
+        if (_cellsVersion != _grid.WalkVersion) RefreshCells();
+
+        int result = Run();
+        return result < 0 ? null : getPath(_startIndex, result);
+    }
+
+    private const int NotFound = -1;
+    private int _startIndex;
+
+    /// <summary>The goal's cell index when reached, else <see cref="NotFound"/>.</summary>
+    private int Run()
+    {
         var grid = _grid;
         var open = _openList;
-
-        // Walkability set since the marks were reset: the closed cells must follow it.
-        if (_marksVersion != grid.WalkVersion) ResetMarks();
-
-        // Every neighbour index lies inside the bordered tables, so they are read without range checks.
-        ref byte marks = ref MemoryMarshal.GetArrayDataReference(_closeSet);
-        ref byte penalty = ref MemoryMarshal.GetArrayDataReference(grid.PenaltyTable);
-        ref CellState state = ref MemoryMarshal.GetArrayDataReference(_state);
-        ref int parent = ref MemoryMarshal.GetArrayDataReference(_parent);
+        // Every neighbour index lies inside the bordered table, so it is read without range checks.
+        ref Cell cells = ref MemoryMarshal.GetArrayDataReference(_cells);
         ReadOnlySpan<int> offsets = _stepOffset, costs = _stepCost, stepRow = _stepRow, stepCol = _stepCol;
-
+        ushort stamp = _stamp;
+        int pw = grid.PaddedWidth;
         int start = grid.Index(_startNode!.row, _startNode.col);
         int goal = grid.Index(_endNode!.row, _endNode.col);
-        int goalRow = _endNode.row, goalCol = _endNode.col;
-        Unsafe.Add(ref state, start) = new CellState { G = 0, Row = _startNode.row, Col = _startNode.col };
-        Unsafe.Add(ref parent, start) = -1;
+        // Rows and columns of the bordered layout: the border shifts both ends of a difference alike.
+        int goalRow = goal % pw, goalCol = goal / pw;
+        _startIndex = start;
+        ref Cell first = ref Unsafe.Add(ref cells, start);
+        first.G = 0;
+        first.Stamp = stamp;
         open.Add(0, start);
 
         int limit = SceneConst.ASTAR_COUNT_MAXVALUE;
@@ -136,42 +155,35 @@ public class AStar
         {
             count++;
             int cur = open.PopFirst();
-            Unsafe.Add(ref marks, cur) = MARK_CLOSED;
             if (cur == goal)
             {
                 LastIterations = count;
-                return getPath(start, goal);
+                return goal;
             }
 
-            ref CellState c = ref Unsafe.Add(ref state, cur);
-            float curG = c.G;
-            int row = c.Row, col = c.Col;
+            float curG = Unsafe.Add(ref cells, cur).G;
+            int col = cur / pw, row = cur - col * pw;
             for (int k = 0; k < 8; k++)
             {
                 int nb = cur + offsets[k];
-                ref byte mark = ref Unsafe.Add(ref marks, nb);
-                if (mark != MARK_NONE) continue;
-                int p = Unsafe.Add(ref penalty, nb);
-                float ng = curG + costs[k] + p;
-                int nr = row + stepRow[k], nc = col + stepCol[k];
-                int h = Math.Abs(nr - goalRow) + Math.Abs(nc - goalCol);
-                ref CellState s = ref Unsafe.Add(ref state, nb);
-                s.G = ng;
-                s.Row = nr;
-                s.Col = nc;
-                Unsafe.Add(ref parent, nb) = cur;
+                ref Cell n = ref Unsafe.Add(ref cells, nb);
+                if (n.Stamp == stamp || n.Penalty == Blocked) continue;
+                float ng = curG + costs[k] + n.Penalty;
+                int h = Math.Abs(row + stepRow[k] - goalRow) + Math.Abs(col + stepCol[k] - goalCol);
                 open.Add(ng + h, nb);
-                mark = MARK_OPEN;
+                n.G = ng;
+                n.Stamp = stamp;
+                n.Dir = (byte)k;
             }
         }
         LastIterations = count;
-        return null;
+        return NotFound;
     }
 
     private List<int> getPath(int start, int goal)
     {
         var path = new List<int> { goal };
-        for (int n = _parent[goal]; n != start; n = _parent[n]) path.Add(n);
+        for (int n = goal - _stepOffset[_cells[goal].Dir]; n != start; n -= _stepOffset[_cells[n].Dir]) path.Add(n);
         path.Add(start);
         return path;
     }
