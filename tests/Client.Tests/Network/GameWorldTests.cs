@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quennbrook.Client.Tests.Maps;
 using Quennbrook.DevServer.Game;
 using SceneLib;
@@ -169,9 +170,7 @@ public sealed class GameWorldTests : IAsyncDisposable
     [InlineData("cave_01")]
     public void On_the_sample_maps_bots_keep_to_walkable_cells(string map)
     {
-        var dir = AppContext.BaseDirectory;
-        while (!Directory.Exists(Path.Combine(dir, "game", "content", "terrains"))) dir = Path.GetDirectoryName(dir)!;
-        var terrains = Path.Combine(dir, "game", "content", "terrains");
+        var terrains = Terrains();
         var grid = new AStarGrid(File.ReadAllBytes(Path.Combine(terrains, map + ".bytes")), null);
         var server = new GameServer(new GameServerOptions { TerrainDir = terrains, Tick = FastTick, BotSpeed = FastSpeed });
         _servers.Add(server);
@@ -185,6 +184,9 @@ public sealed class GameWorldTests : IAsyncDisposable
         Assert.All(walk, p => Assert.True(grid.IsWalkable(p.Z, p.X), $"{p} is not walkable"));
         Assert.True(walk.Select(p => (p.X, p.Z)).Distinct().Count() > 1000, "the bots hardly moved");
     }
+
+    private static string Terrains([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "game", "content", "terrains"));
 
     [Fact]
     public void One_seed_replays_the_same_bots_and_another_seed_does_not()
