@@ -2,6 +2,11 @@ using NetworkLib;
 
 namespace Quennbrook.Client.Tests.Network;
 
+/// <summary>The record pool is static: any client receiving frames in a test running beside these would change its count.</summary>
+[CollectionDefinition(nameof(DispatchTests), DisableParallelization = true)]
+public sealed class DispatchTestsAlone;
+
+[Collection(nameof(DispatchTests))]
 public class DispatchTests
 {
     [Theory]
