@@ -240,10 +240,11 @@ public sealed partial class WindowHostTests
         try
         {
             CharacterBoxes? boxes = null;
-            early = RunAndShoot(() => boxes = Showcase(withCharacters: true), frames: 4);
+            // Frames of a fixed length: on a busy machine a long frame would otherwise carry the poses past their boxes.
+            early = RunAndShoot(() => boxes = Showcase(withCharacters: true), frames: 4, fixedFrameTime: 1f / 60f);
             shownBoxes = boxes!.Boxes.ToList();
-            late = RunAndShoot(() => Showcase(withCharacters: true), frames: 16);
-            empty = RunAndShoot(() => Showcase(withCharacters: false), frames: 4);
+            late = RunAndShoot(() => Showcase(withCharacters: true), frames: 16, fixedFrameTime: 1f / 60f);
+            empty = RunAndShoot(() => Showcase(withCharacters: false), frames: 4, fixedFrameTime: 1f / 60f);
         }
         finally
         {

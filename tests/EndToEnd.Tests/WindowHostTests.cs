@@ -24,10 +24,10 @@ public sealed partial class WindowHostTests : IClassFixture<XvfbDisplay>, IDispo
 
     public void Dispose() => _dir.Dispose();
 
-    private Texture RunAndShoot(Action setUp, int frames = 3)
+    private Texture RunAndShoot(Action setUp, int frames = 3, float? fixedFrameTime = null)
     {
         var shot = _dir["shot.png"];
-        using (var host = new WindowHost(new WindowOptions { MaxFrames = frames, ScreenshotPath = shot }))
+        using (var host = new WindowHost(new WindowOptions { MaxFrames = frames, ScreenshotPath = shot, FixedFrameTime = fixedFrameTime }))
         {
             setUp();
             host.Run();

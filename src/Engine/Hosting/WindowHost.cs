@@ -20,6 +20,9 @@ public sealed record WindowOptions
 
     /// <summary>Where to write the last frame as a PNG; null for none.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Seconds every frame advances the world by, whatever the wall clock says; null for real time. Tests and recordings use it so a busy machine cannot change what a frame shows.</summary>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>
@@ -112,7 +115,7 @@ public sealed class WindowHost : IGameHost, IDisposable
         RaylibInput.Poll();
         NotifyWindowState();
 
-        float dt = FramesRun == 0 ? 1f / Math.Max(1, _fps > 0 ? _fps : 60) : RL.GetFrameTime();
+        float dt = _options.FixedFrameTime ?? (FramesRun == 0 ? 1f / Math.Max(1, _fps > 0 ? _fps : 60) : RL.GetFrameTime());
         Graphics.BeginFrame();
         World.Step(dt);
 
