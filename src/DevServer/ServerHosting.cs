@@ -66,4 +66,12 @@ internal static class ServerHosting
     {
         public void Dispose() { foreach (var r in all) r.Dispose(); }
     }
+
+    /// <summary>Stops a web application (waiting up to 5 s for requests in flight) and frees it.</summary>
+    public static async ValueTask StopAndDisposeAsync(WebApplication app)
+    {
+        try { await app.StopAsync(TimeSpan.FromSeconds(5)); }
+        catch (OperationCanceledException) { }
+        await app.DisposeAsync();
+    }
 }

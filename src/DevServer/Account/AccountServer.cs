@@ -278,10 +278,5 @@ public sealed class AccountServer : IAsyncDisposable
             lock (_console) _console.WriteLine(record.ToString());
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        try { await _app.StopAsync(TimeSpan.FromSeconds(5)); }
-        catch (OperationCanceledException) { }
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => ServerHosting.StopAndDisposeAsync(_app);
 }

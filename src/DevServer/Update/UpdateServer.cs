@@ -157,10 +157,5 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>Signalled when the host is told to stop (SIGTERM, Ctrl+C).</summary>
     public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
-    public async ValueTask DisposeAsync()
-    {
-        try { await _app.StopAsync(TimeSpan.FromSeconds(5)); }
-        catch (OperationCanceledException) { }
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => ServerHosting.StopAndDisposeAsync(_app);
 }
