@@ -1,9 +1,15 @@
--- Entry script: builds the start screen.
+-- Entry script: builds the start screen and loads the game's features.
 
+Events = require("Common.Events")
 local Screen = require("Common.Screen")
 MapScreen = require("Common.MapScreen")
 
+-- The game's features; each hangs itself off the screens' events (Common/Events.lua).
+local FEATURES = {
+}
+
 function Main(debug)
     Global.Note("Main:" .. tostring(debug))
+    for _, name in ipairs(FEATURES) do require(name) end
     Screen.Build(MapScreen.Enter)
 end

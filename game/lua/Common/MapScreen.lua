@@ -42,6 +42,7 @@ function MapScreen.OnLoaded()
     TestState.mapEntered = true
     TestState.screen = "map"
     Global.Note("MapEntered:" .. MapScreen.map)
+    Events.Fire("MapEntered", MapScreen.map, hero)
 end
 
 -- Walking speed in metres a second.
@@ -85,8 +86,10 @@ function MapScreen.WalkTo(x, z)
         local a, b = points[leg - 1], points[leg]
         local span = starts[leg] - starts[leg - 1]
         local t = span > 0 and math.min(1, math.max(0, (d - starts[leg - 1]) / span)) or 1
-        terrain:SampleTerrainPositionAndSetPos(hero, a.x + (b.x - a.x) * t, 0, a.z + (b.z - a.z) * t)
+        local x, z = a.x + (b.x - a.x) * t, a.z + (b.z - a.z) * t
+        terrain:SampleTerrainPositionAndSetPos(hero, x, 0, z)
         SceneFogSetting.UpdateRegionFog(hero)
+        Events.Fire("HeroMoved", x, z)
     end, 0, total, total / MapScreen.speed)
     LuaVirelon.SetEase(walk, 0)
     LuaVirelon.OnComplete(walk, function()
@@ -97,6 +100,7 @@ function MapScreen.WalkTo(x, z)
         local fog = SceneFogSetting.instance
         TestState.fogRegion = fog and fog.iCurRegionIndex or -1
         Global.Note("Arrived")
+        Events.Fire("HeroArrived", p.x, p.z)
     end)
     MapScreen.walk = walk
     return true

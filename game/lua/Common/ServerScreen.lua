@@ -1,38 +1,12 @@
 -- The server list and the character name: pick a server, type a name, Enter.
 
 local Login = require("Common.Login")
+local Widgets = require("Common.Widgets")
 
 local ServerScreen = {}
 
-local function Label(name, parent, text, size, x, y, width)
-    local go = Global.NewUIObject(name, parent)
-    local label = Global.AddWidget(go, "Label")
-    label.Text = text
-    label.FontSize = size
-    label.Width = width or 600
-    label.Height = size + 12
-    LuaComponents.Place(go, x, y)
-    return label
-end
-
-local function Button(name, parent, atlas, spriteName, caption, x, y, width, onClick)
-    local go = Global.NewUIObject(name, parent)
-    local back = Global.AddWidget(go, "Sprite")
-    back.Width = width
-    back.Height = 56
-    if atlas then
-        back.Atlas = atlas
-        back.SpriteName = spriteName
-    end
-    back.Depth = 2
-    LuaComponents.Place(go, x, y)
-    Global.AddWidget(go, "Button")
-    LuaComponents.FitCollider(back)
-    local label = Label("Caption", go, caption, 24, 0, 0, width - 16)
-    label.Depth = 3
-    UIEventListener.RegisterDelegate(go, "OnClick", true, onClick)
-    return go, label
-end
+local Label = Widgets.Label
+local Button = Widgets.Button
 
 function ServerScreen.Select(index)
     local server = Login.servers[index]

@@ -1,0 +1,48 @@
+-- Small builders for the game's widgets, shared by every screen.
+
+local Widgets = {}
+
+-- A UI child of parent on the UI layer.
+function Widgets.Object(name, parent)
+    return Global.NewUIObject(name, parent)
+end
+
+function Widgets.Label(name, parent, text, size, x, y, width)
+    local go = Global.NewUIObject(name, parent)
+    local label = Global.AddWidget(go, "Label")
+    label.Text = text
+    label.FontSize = size
+    label.Width = width or 600
+    label.Height = size + 12
+    LuaComponents.Place(go, x, y)
+    return label
+end
+
+-- A sprite from atlas (plain when atlas is nil).
+function Widgets.Sprite(name, parent, atlas, spriteName, width, height, x, y, depth)
+    local go = Global.NewUIObject(name, parent)
+    local sprite = Global.AddWidget(go, "Sprite")
+    sprite.Width = width
+    sprite.Height = height
+    if atlas then
+        sprite.Atlas = atlas
+        sprite.SpriteName = spriteName
+    end
+    sprite.Depth = depth or 1
+    LuaComponents.Place(go, x, y)
+    return sprite
+end
+
+-- A button with an atlas background and a caption; onClick(go) on release.
+function Widgets.Button(name, parent, atlas, spriteName, caption, x, y, width, onClick)
+    local back = Widgets.Sprite(name, parent, atlas, spriteName, width, 56, x, y, 2)
+    local go = back.Owner
+    Global.AddWidget(go, "Button")
+    LuaComponents.FitCollider(back)
+    local label = Widgets.Label("Caption", go, caption, 24, 0, 0, width - 16)
+    label.Depth = 3
+    UIEventListener.RegisterDelegate(go, "OnClick", true, onClick)
+    return go, label
+end
+
+return Widgets
