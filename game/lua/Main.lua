@@ -6,6 +6,8 @@ MapScreen = require("Common.MapScreen")
 
 -- The game's features; each hangs itself off the screens' events (Common/Events.lua).
 local FEATURES = {
+    "Map.Hero",
+    "World.Characters",
 }
 
 function Main(debug)
