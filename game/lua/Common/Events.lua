@@ -3,10 +3,12 @@
 --
 -- Events the game fires (arguments after the name):
 --   "MapEntered"  mapName, hero        the map is loaded and the hero stands on it
+--   "MapLoadProgress" mapName, progress   while a map loads (0..1)
 --   "MapLeaving"  mapName              before the map's objects go (portal, logout, switch account)
 --   "HeroMoved"   x, z                 the hero's position changed this frame
 --   "HeroArrived" x, z                 a walk ended
 --   "LevelChanged" level               the server raised the hero's level
+--   "ExpChanged"  level, into, per     actions done into the level, and actions a level takes
 --   "ChatReceived" senderId, senderName, text   a chat line from the server (own lines included)
 --   "ChatSend"    text                 the chat panel asks the connection to send a line
 --   "HeroAction"  name                 the hero did something the server counts (a skill...)

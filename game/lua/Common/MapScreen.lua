@@ -17,6 +17,7 @@ function MapScreen.Enter(server, heroName)
     Global.Note("EnterMap:" .. MapScreen.map)
     SceneLib.SceneManager.GetIns():InitScene(MapScreen.map, MapScreen.map, MapScreen.OnLoaded, function(p)
         TestState.loadProgress = p
+        Events.Fire("MapLoadProgress", MapScreen.map, p)
     end)
 end
 
