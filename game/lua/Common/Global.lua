@@ -24,6 +24,9 @@ TestState = TestState or {
     mapEntered = false,
     pathLength = 0,
     messagesSeen = 0,
+    -- Map: the hero's clip now ("stand", "run", "attack") and how many parts were swapped on it.
+    heroClip = "none",
+    heroParts = 0,
 }
 
 -- A UI child of parent on the UI layer.

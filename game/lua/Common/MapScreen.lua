@@ -1,10 +1,9 @@
--- The first map: loads through the loading scene, then the ground, the sky, the hero and the follow camera.
+-- The first map: loads through the loading scene, then the ground, the sky, the hero (Map/Hero.lua) and the follow camera.
 
 local MapScreen = {}
 
 MapScreen.map = "field_01"
 MapScreen.sky = "skybox/sky_field"
-MapScreen.heroTemplate = "male_01"
 MapScreen.spawnX = 10
 MapScreen.spawnZ = 10
 -- Camera behind the hero: height of the look-at point, pitch, yaw and distance.
@@ -25,12 +24,11 @@ function MapScreen.OnLoaded()
     SceneLib.SceneManager.GetIns():InitTerrainGo(MapScreen.map)
     if Scene.instance then Scene.instance:SetSkyBox(MapScreen.sky) end
 
-    local hero = Resourcer.Get("roles", MapScreen.heroTemplate)
+    local hero = require("Map.Hero").Create()
     if not hero then
         TestState.error = "The hero's model is missing"
         return
     end
-    hero.Name = "Hero"
     SceneLib.MapTerrain.GetInstance():SampleTerrainPositionAndSetPos(hero, MapScreen.spawnX, 0, MapScreen.spawnZ)
     MapScreen.hero = hero
     local c = MapScreen.camera

@@ -52,22 +52,8 @@ public sealed class SampleGameTests
         GameConfig.UseForTests(config);
         StringUtil.s_illegalWords = "grimlord";
         StringUtil._InitIllegalWordsLib();
-        // The map's content beside the scripts, and the game's components for its scenes.
-        CopyFolder(Quennbrook.Client.Tests.Resources.ResourceEnv.ContentFolder(), env.Content);
-        ComponentTypes.RegisterAssembly(typeof(Scene).Assembly);
-        SceneLoadMgr.ResetInstance();
-        SceneManager.ResetForTests();
-        Scenes.Register(SceneLoadMgr.LOADING_SCENE, () => TreeDocument.Parse(Quennbrook.Client.Tests.Resources.ResourceEnv.LoadingSceneJson, "Loading"));
-        var driver = new SceneObject("FrameDriver");
-        driver.Add<Quennbrook.Client.Tests.Resources.FrameDriver>();
-        Quennbrook.Engine.World.KeepAcrossLoads(driver);
-        // The camera and scene helper boot makes.
-        var world = new SceneObject("World");
-        var camera = new SceneObject("MainCamera", world) { Tag = "MainCamera" };
-        camera.Add<Camera>();
-        camera.Add<Skybox>();
-        world.Add<Scene>();
-        Quennbrook.Engine.World.KeepAcrossLoads(world);
+        using var world = new SampleWorld(env);
+        var camera = world.Camera;
         try
         {
             env.Pack();
@@ -126,24 +112,8 @@ public sealed class SampleGameTests
         }
         finally
         {
-            GameConfig.ResetForTests();
             StringUtil.s_illegalWords = null;
             StringUtil.s_illegalWordsSearcher = null;
-            SceneManager.ResetForTests();
-            SceneLoadMgr.ResetInstance();
-            Scenes.Unregister(SceneLoadMgr.LOADING_SCENE);
-            SceneFogSetting.instance = null;
-            Scene.ResetForTests();
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
         }
     }
 
