@@ -62,6 +62,21 @@ public class AssemblyBench
         return avatar.Owner.Get<SkinnedMeshRenderer>()!.SharedMesh;
     }
 
+    private Mesh? _combined;
+
+    /// <summary>Only the four parts put on the skeleton, without the assembly, for the breakdown.</summary>
+    [Benchmark]
+    public int PartsOnly()
+    {
+        var avatar = _avatar!;
+        for (int i = 0; i < _parts.Count; i++) avatar.ChangeSkinnedMesh(PartNames[i], _parts[i], false);
+        return avatar.Parts.Count;
+    }
+
+    /// <summary>Only the mesh combination of the four parts (into the last one's arrays), for the breakdown.</summary>
+    [Benchmark]
+    public Mesh CombineOnly() => _combined = Mesh.Combine(_meshes, "Combined", _combined);
+
     /// <summary>The same parts' vertices, weights and indices copied one after another into a buffer.</summary>
     [Benchmark(Baseline = true)]
     public int PlainCopy()

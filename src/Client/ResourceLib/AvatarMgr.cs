@@ -21,6 +21,7 @@ public sealed partial class AvatarMgr : Component
 
     private SceneObject? _skeleton;
     private readonly List<SceneObject> _allChildTs = new();
+    private readonly Dictionary<string, SceneObject> _boneByName = new(StringComparer.Ordinal);
     private readonly List<SkinMeshInfo> _skmrInfos = new();
 
     /// <summary>The bone objects found for the last assembly, in part order (names that matched nothing left out).</summary>
@@ -28,6 +29,10 @@ public sealed partial class AvatarMgr : Component
 
     // The mesh the last assembly of several parts made: ours to unload when the next replaces it.
     private Mesh? _combinedMesh;
+    // Scratch lists of Generate, kept between assemblies.
+    private readonly List<SkinMeshInfo> _usedParts = new();
+    private readonly List<SceneObject?> _boneSlots = new();
+    private readonly List<Mesh> _usedMeshes = new();
 
     /// <summary>Called (no arguments) each time the component becomes enabled; scripts set it.</summary>
     public Action? onEnable;
@@ -63,8 +68,10 @@ public sealed partial class AvatarMgr : Component
     {
         _skeleton = skeleton;
         _allChildTs.Clear();
+        _boneByName.Clear();
         if (skeleton == null || skeleton.IsDestroyed) return;
         Collect(skeleton, _allChildTs);
+        foreach (var t in _allChildTs) _boneByName.TryAdd(t.Name, t);
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)
@@ -111,15 +118,16 @@ public sealed partial class AvatarMgr : Component
     {
         var info = new SkinMeshInfo { skinMeshName = name, mesh = smr.SharedMesh };
         info.materials.AddRange(smr.SharedMaterials);
-        foreach (var b in smr.Bones) info.bonesName.Add(b?.Name ?? string.Empty);
+        foreach (var b in smr.BoneView) info.bonesName.Add(b?.Name ?? string.Empty);
         return info;
     }
 
     /// <summary>Removes the first part named <paramref name="name"/>, if any.</summary>
     public void RemoveSkinMeshInfo(string? name, bool generate)
     {
-        int i = _skmrInfos.FindIndex(p => p.skinMeshName == name);
-        if (i >= 0)
+        int i = 0;
+        while (i < _skmrInfos.Count && _skmrInfos[i].skinMeshName != name) i++;
+        if (i < _skmrInfos.Count)
         {
             _skmrInfos[i].Clear();
             _skmrInfos.RemoveAt(i);
@@ -132,14 +140,25 @@ public sealed partial class AvatarMgr : Component
     /// <summary>Puts the parts on the skeleton's skinned-mesh renderer: one part as it is, several combined.</summary>
     public void Generate()
     {
+        try { Assemble(); }
+        finally
+        {
+            _usedParts.Clear();
+            _boneSlots.Clear();
+            _usedMeshes.Clear();
+        }
+    }
+
+    private void Assemble()
+    {
         if (_skmrInfos.Count == 0 || _skeleton == null || _skeleton.IsDestroyed) return;
         var smr = _skeleton.Get<SkinnedMeshRenderer>() ?? _skeleton.Add<SkinnedMeshRenderer>();
         bones.Clear();
 
         // A slot a bone name did not match stays empty in the renderer's list, so the bones after it
         // keep the bind poses they belong to; a part none of whose bones is found is left out.
-        var used = new List<SkinMeshInfo>(_skmrInfos.Count);
-        var slots = new List<SceneObject?>();
+        var used = _usedParts;
+        var slots = _boneSlots;
         foreach (var part in _skmrInfos)
         {
             if (part.mesh == null) continue;
@@ -167,45 +186,63 @@ public sealed partial class AvatarMgr : Component
         }
         if (used.Count == 1)
         {
-            SetRendererMesh(smr, used[0].mesh, used[0].materials.ToArray(), slots.ToArray());
+            SetRendererMesh(smr, used[0].mesh, used[0].materials.ToArray(), slots);
             return;
         }
 
-        var meshes = new Mesh[used.Count];
-        var materials = new List<Material?>();
-        for (int i = 0; i < used.Count; i++)
+        var meshes = _usedMeshes;
+        int materialCount = 0;
+        foreach (var part in used)
         {
-            meshes[i] = used[i].mesh!;
-            materials.AddRange(used[i].materials);
+            meshes.Add(part.mesh!);
+            materialCount += part.materials.Count;
+        }
+        var materials = new Material?[materialCount];
+        int at = 0;
+        foreach (var part in used)
+        {
+            part.materials.CopyTo(materials, at);
+            at += part.materials.Count;
         }
         Mesh combined;
         try
         {
-            combined = Mesh.Combine(meshes, _skeleton.Name + "_avatar");
+            // The last combination is ours alone: same sizes, same arrays, nothing allocated.
+            combined = Mesh.Combine(meshes, _skeleton.Name + "_avatar", _combinedMesh);
         }
         catch (ArgumentException e)
         {
             GLogger.LogError("AvatarMgr.Generate: {0} cannot be assembled: {1}", _skeleton.Name, e.Message);
             return;
         }
-        SetRendererMesh(smr, combined, materials.ToArray(), slots.ToArray());
+        SetRendererMesh(smr, combined, materials, slots);
     }
 
-    private void SetRendererMesh(SkinnedMeshRenderer smr, Mesh? mesh, Material?[] materials, SceneObject?[] boneSlots)
+    private void SetRendererMesh(SkinnedMeshRenderer smr, Mesh? mesh, Material?[] materials, IReadOnlyList<SceneObject?> boneSlots)
     {
         smr.SharedMaterials = materials;
-        smr.Bones = boneSlots;
+        smr.SetBones(boneSlots);
         smr.SharedMesh = mesh;
         if (_combinedMesh != null && !ReferenceEquals(_combinedMesh, mesh))
         {
             _combinedMesh.Unload();
             _combinedMesh = null;
         }
-        if (mesh != null && !_skmrInfos.Exists(p => ReferenceEquals(p.mesh, mesh))) _combinedMesh = mesh;
+        if (mesh != null && !IsPartMesh(mesh)) _combinedMesh = mesh;
+    }
+
+    private bool IsPartMesh(Mesh mesh)
+    {
+        foreach (var p in _skmrInfos)
+            if (ReferenceEquals(p.mesh, mesh)) return true;
+        return false;
     }
 
     private SceneObject? FindBone(string name)
     {
+        // The first object of that name when the skeleton was set; a bone since renamed or destroyed
+        // falls back to the walk over every object.
+        if (_boneByName.TryGetValue(name, out var known) && !known.IsDestroyed && known.Name == name) return known;
         foreach (var t in _allChildTs)
             if (!t.IsDestroyed && t.Name == name) return t;
         return null;
@@ -223,6 +260,7 @@ public sealed partial class AvatarMgr : Component
         bones.Clear();
         _skeleton = null;
         _allChildTs.Clear();
+        _boneByName.Clear();
         onEnable = null;
         // The combined mesh stays with the renderer, which the skeleton may outlive us with.
         _combinedMesh = null;

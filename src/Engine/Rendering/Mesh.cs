@@ -212,22 +212,73 @@ public sealed class Mesh : Asset
     /// no transform applied. Bone indices of a part are offset by the bone counts of the parts
     /// before it and the bind poses are concatenated in part order.
     /// </summary>
-    public static Mesh Combine(IReadOnlyList<Mesh> parts, string name = "Combined")
+    public static Mesh Combine(IReadOnlyList<Mesh> parts, string name = "Combined") => Combine(parts, name, null);
+
+    /// <summary>
+    /// As <see cref="Combine(IReadOnlyList{Mesh}, string)"/>, but when <paramref name="into"/> has
+    /// arrays of exactly the combination's sizes the result is written into them and
+    /// <paramref name="into"/> comes back (its <see cref="Version"/> raised); otherwise a new mesh.
+    /// Re-assembling a character of the same parts then allocates nothing.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<Mesh> parts, string name, Mesh? into)
     {
-        int vertexCount = parts.Sum(p => p.Vertices.Length);
-        int boneCount = parts.Sum(p => p.BoneCount);
+        int vertexCount = 0, boneCount = 0, subMeshCount = 0;
+        bool skinned = false, colors = false;
+        foreach (var p in parts)
+        {
+            vertexCount += p.Vertices.Length;
+            boneCount += p.BoneCount;
+            subMeshCount += p.SubMeshCount;
+            skinned |= p.BoneWeights.Length > 0;
+            colors |= p.Colors != null;
+        }
         if (boneCount > MaxBones)
             throw new ArgumentException($"combining {parts.Count} meshes gives {boneCount} bones; at most {MaxBones} are supported", nameof(parts));
-        bool skinned = parts.Any(p => p.BoneWeights.Length > 0);
-        bool colors = parts.Any(p => p.Colors != null);
-        var v = new Vector3[vertexCount];
-        var n = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var c = colors ? new Color[vertexCount] : null;
-        var w = skinned ? new BoneWeight[vertexCount] : Array.Empty<BoneWeight>();
-        var bind = new Matrix4x4[boneCount];
-        var lists = new List<int[]>();
-        int vbase = 0, bbase = 0;
+
+        if (into != null && !into.IsUnloaded && Fits(into, parts, vertexCount, boneCount, subMeshCount, skinned, colors))
+        {
+            Fill(parts, into.Vertices, into.Normals, into.UV, into.Colors, skinned ? into.BoneWeights : null, into._bindPoses, into._subMeshes);
+            into.Apply();
+            return into;
+        }
+
+        // Every element below is written by Fill, so the arrays need not be cleared first.
+        var lists = new int[subMeshCount][];
+        int at = 0;
+        foreach (var p in parts)
+            for (int s = 0; s < p.SubMeshCount; s++) lists[at++] = GC.AllocateUninitializedArray<int>(p.GetIndices(s).Length);
+        var mesh = new Mesh(name)
+        {
+            Vertices = GC.AllocateUninitializedArray<Vector3>(vertexCount),
+            Normals = GC.AllocateUninitializedArray<Vector3>(vertexCount),
+            UV = GC.AllocateUninitializedArray<Vector2>(vertexCount),
+            Colors = colors ? GC.AllocateUninitializedArray<Color>(vertexCount) : null,
+            BoneWeights = skinned ? GC.AllocateUninitializedArray<BoneWeight>(vertexCount) : Array.Empty<BoneWeight>(),
+            BindPoses = GC.AllocateUninitializedArray<Matrix4x4>(boneCount),
+        };
+        Fill(parts, mesh.Vertices, mesh.Normals, mesh.UV, mesh.Colors, skinned ? mesh.BoneWeights : null, mesh._bindPoses, lists);
+        mesh.SetSubMeshes(lists);
+        return mesh;
+    }
+
+    private static bool Fits(Mesh m, IReadOnlyList<Mesh> parts, int vertexCount, int boneCount, int subMeshCount, bool skinned, bool colors)
+    {
+        if (m.Vertices.Length != vertexCount || m.Normals.Length != vertexCount || m.UV.Length != vertexCount
+            || m._bindPoses.Length != boneCount || m._subMeshes.Length != subMeshCount
+            || (m.Colors != null) != colors || m.BoneWeights.Length != (skinned ? vertexCount : 0))
+            return false;
+        int at = 0;
+        foreach (var p in parts)
+            for (int s = 0; s < p.SubMeshCount; s++)
+                if (m._subMeshes[at++].Length != p.GetIndices(s).Length) return false;
+        return true;
+    }
+
+    // Writes every element of the given arrays (sized by the caller for these parts).
+    private static void Fill(IReadOnlyList<Mesh> parts, Vector3[] v, Vector3[] n, Vector2[] uv, Color[]? c, BoneWeight[]? w,
+        Matrix4x4[] bind, int[][] lists)
+    {
+        int vbase = 0, bbase = 0, list = 0;
         foreach (var p in parts)
         {
             int count = p.Vertices.Length;
@@ -235,31 +286,65 @@ public sealed class Mesh : Asset
             if (p.Normals.Length == count) p.Normals.CopyTo(n, vbase);
             else Array.Fill(n, Vector3.UnitY, vbase, count);
             if (p.UV.Length == count) p.UV.CopyTo(uv, vbase);
+            else Array.Clear(uv, vbase, count);
             if (c != null)
             {
                 if (p.Colors?.Length == count) p.Colors.CopyTo(c, vbase);
                 else Array.Fill(c, Color.White, vbase, count);
             }
-            if (skinned && p.BoneWeights.Length == count)
-                for (int i = 0; i < count; i++)
-                {
-                    var x = p.BoneWeights[i];
-                    w[vbase + i] = x with { Bone0 = x.Bone0 + bbase, Bone1 = x.Bone1 + bbase, Bone2 = x.Bone2 + bbase, Bone3 = x.Bone3 + bbase };
-                }
-            p.BindPoses.CopyTo(bind, bbase);
-            for (int s = 0; s < p.SubMeshCount; s++)
+            if (w != null)
             {
-                var src = p.GetIndices(s);
-                var dst = new int[src.Length];
-                for (int i = 0; i < src.Length; i++) dst[i] = src[i] + vbase;
-                lists.Add(dst);
+                if (p.BoneWeights.Length == count) OffsetBones(p.BoneWeights, w.AsSpan(vbase, count), bbase);
+                else Array.Clear(w, vbase, count);
             }
+            p._bindPoses.CopyTo(bind, bbase);
+            for (int s = 0; s < p.SubMeshCount; s++) OffsetIndices(p.GetIndices(s), lists[list++], vbase);
             vbase += count;
             bbase += p.BoneCount;
         }
-        var mesh = new Mesh(name) { Vertices = v, Normals = n, UV = uv, Colors = c, BoneWeights = w, BindPoses = bind };
-        mesh.SetSubMeshes(lists.ToArray());
-        return mesh;
+    }
+
+    private static void OffsetBones(ReadOnlySpan<BoneWeight> from, Span<BoneWeight> to, int offset)
+    {
+        if (offset == 0)
+        {
+            from.CopyTo(to);
+            return;
+        }
+        // A weight is four bone indices then four floats: one 8-lane add of (offset x4, 0 x4) moves
+        // the indices and leaves the floats' bits as they are.
+        if (System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated)
+        {
+            var add = System.Runtime.Intrinsics.Vector256.Create(offset, offset, offset, offset, 0, 0, 0, 0);
+            var src = System.Runtime.InteropServices.MemoryMarshal.Cast<BoneWeight, System.Runtime.Intrinsics.Vector256<int>>(from);
+            var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<BoneWeight, System.Runtime.Intrinsics.Vector256<int>>(to);
+            for (int i = 0; i < src.Length; i++) dst[i] = src[i] + add;
+            return;
+        }
+        for (int i = 0; i < from.Length; i++)
+        {
+            var x = from[i];
+            to[i] = x with { Bone0 = x.Bone0 + offset, Bone1 = x.Bone1 + offset, Bone2 = x.Bone2 + offset, Bone3 = x.Bone3 + offset };
+        }
+    }
+
+    private static void OffsetIndices(ReadOnlySpan<int> from, Span<int> to, int offset)
+    {
+        if (offset == 0)
+        {
+            from.CopyTo(to);
+            return;
+        }
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var add = new Vector<int>(offset);
+            var src = System.Runtime.InteropServices.MemoryMarshal.Cast<int, Vector<int>>(from);
+            var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<int, Vector<int>>(to);
+            for (int k = 0; k < src.Length; k++) dst[k] = src[k] + add;
+            i = src.Length * Vector<int>.Count;
+        }
+        for (; i < from.Length; i++) to[i] = from[i] + offset;
     }
 
     protected override void OnUnload()

@@ -41,6 +41,18 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public int BoneCount => _bones.Length;
 
+    /// <summary>The bone objects without a copy; for code that only reads them.</summary>
+    [NotSaved]
+    public ReadOnlySpan<SceneObject?> BoneView => _bones;
+
+    /// <summary>Sets the bones from a list; the renderer keeps its own copy (its array again when the count is the same).</summary>
+    public void SetBones(IReadOnlyList<SceneObject?> bones)
+    {
+        if (_bones.Length != bones.Count) _bones = bones.Count == 0 ? Array.Empty<SceneObject?>() : new SceneObject?[bones.Count];
+        for (int i = 0; i < _bones.Length; i++) _bones[i] = bones[i];
+        _paletteValid = false;
+    }
+
     /// <summary>The bone the character hangs from; kept for tools and scripts.</summary>
     public SceneObject? RootBone { get; set; }
 

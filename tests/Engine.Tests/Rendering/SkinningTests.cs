@@ -149,6 +149,49 @@ public sealed class SkinningTests : IDisposable
     }
 
     [Fact]
+    public void Combining_into_a_mesh_of_the_same_sizes_rewrites_all_its_data_in_place()
+    {
+        var arm = Arm("Arm");
+        var plain = Mesh.Cube();
+        plain.UV = Array.Empty<Vector2>();
+        plain.Normals = Array.Empty<Vector3>();
+        var fresh = Mesh.Combine(new[] { arm, plain });
+
+        // A mesh of the same sizes full of other values: every element must be written again.
+        var into = Mesh.Combine(new[] { arm, plain });
+        Array.Fill(into.Vertices, new Vector3(9));
+        Array.Fill(into.Normals, new Vector3(9));
+        Array.Fill(into.UV, new Vector2(9));
+        Array.Fill(into.BoneWeights, new BoneWeight(7, 7, 7, 7, 9, 9, 9, 9));
+        Array.Fill(into.BindPoses, Matrix4x4.CreateScale(9));
+        Array.Fill(into.GetIndices(1), 99);
+        int version = into.Version;
+        var oldBounds = into.Bounds;
+
+        var again = Mesh.Combine(new[] { arm, plain }, "Again", into);
+
+        Assert.Same(into, again);
+        Assert.True(again.Version > version);
+        Assert.Equal(fresh.Vertices, again.Vertices);
+        Assert.Equal(fresh.Normals, again.Normals);
+        Assert.All(again.Normals[arm.Vertices.Length..], n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(fresh.UV, again.UV);
+        Assert.Equal(fresh.BoneWeights, again.BoneWeights);
+        Assert.Equal(fresh.BindPoses, again.BindPoses);
+        Assert.Equal(fresh.GetIndices(0), again.GetIndices(0));
+        Assert.Equal(fresh.GetIndices(1), again.GetIndices(1));
+        Assert.NotEqual(oldBounds, again.Bounds);
+        again.Validate();
+
+        // Other sizes, or an unloaded mesh: a new mesh, the old one untouched.
+        var other = Mesh.Combine(new[] { plain, arm, arm }, "Other", into);
+        Assert.NotSame(into, other);
+        Assert.Equal(fresh.Vertices, into.Vertices);
+        into.Unload();
+        Assert.NotSame(into, Mesh.Combine(new[] { arm, plain }, "Again", into));
+    }
+
+    [Fact]
     public void Mesh_files_keep_sub_meshes_colours_weights_and_bind_poses()
     {
         var mesh = Arm();
