@@ -7,6 +7,7 @@ MapScreen = require("Common.MapScreen")
 -- The game's features; each hangs itself off the screens' events (Common/Events.lua).
 local FEATURES = {
     "Map.Hero",
+    "Map.MapControls",
     "World.Characters",
 }
 

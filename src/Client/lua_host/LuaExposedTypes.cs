@@ -56,6 +56,7 @@ public static class LuaExposedTypes
         (typeof(CustomSmoothFollow), null),
         (typeof(HeroAnimationCamera), null),
         (typeof(SceneCameraController), null),
+        (typeof(GroundPicker), null),
         (typeof(AspectUtility), null),
         (typeof(AsynPhalanx), null),
         (typeof(AsynPhalanxItem), null),

@@ -24,7 +24,7 @@ public sealed class SceneCameraController : Component
         if (_tranTarget == null || _tranTarget.IsDestroyed) return;
         if (_camera != null && Input.GetButtonDown(PointerButton.Primary))
         {
-            var ray = _camera.ScreenPointToRay(Input.PointerPosition);
+            var ray = _camera.ScreenPointToRay(GroundPicker.ToCameraPixels(Input.PointerPosition));
             var hits = Physics.RaycastAll(ray.Origin, ray.Direction, RAY_LENGTH, SceneLib.SceneConst.PHY_LAYER);
             if (hits.Length > 0)
             {

@@ -79,6 +79,8 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "CustomSmoothFollow", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('c'), 'CustomSmoothFollow').distance", "3" },
         { "HeroAnimationCamera", "HeroAnimationCamera.s_initPos.x", "20000" },
         { "SceneCameraController", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('m'), 'SceneCameraController')._vecAngle.y", "45" },
+        // No ground under the pointer without a map: nothing, not an error.
+        { "GroundPicker", "return GroundPicker.ScreenToGround(640, 360) == nil and LuaComponents.Add(Quennbrook.Engine.SceneObject.New('g'), 'GroundPicker').layerMask > 0", "true" },
         { "AspectUtility", "AspectUtility.screenRect.width > 0", "true" },
         { "AsynPhalanx", "local g = LuaComponents.Add(Quennbrook.Engine.SceneObject.New('g'), 'AsynPhalanx'); g.template = Quennbrook.Engine.SceneObject.New('t'); g:Build(2, 2, { 'a', 'b', 'c' }); return g.items.Count", "3" },
         { "LuaAsynPhalanx", "#LuaComponents.Add(Quennbrook.Engine.SceneObject.New('l'), 'LuaAsynPhalanx').items", "0" },

@@ -70,4 +70,96 @@ public sealed class SampleMapTests
         // Only the loader's word for the missing part (the start screen's atlas is not in the test content).
         Assert.DoesNotContain(env.Errors, e => !e.Contains("no_such_part") && !e.Contains("main/ui_loading"));
     }
+
+    private static void Press(SampleWorld world, Vector2 screen, PointerButton button = PointerButton.Primary)
+    {
+        Input.SetPointerPosition(screen);
+        Input.PressButton(button);
+        world.Steps(1);
+        Input.ReleaseButton(button);
+        world.Steps(1);
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [Fact]
+    public void A_press_on_the_ground_walks_the_hero_there_running_and_the_camera_follows_and_zooms_within_its_limits()
+    {
+        using var env = new LuaHostEnv();
+        using var world = new SampleWorld(env);
+        // Boot's configuration lives for the whole game.
+        var config = new SceneObject("Config").Add<GameConfig>();
+        Quennbrook.Engine.World.KeepAcrossLoads(config.Owner);
+        GameConfig.UseForTests(config);
+        world.Start();
+        var hero = world.EnterMap();
+        var cam = world.Camera;
+        float distance = Vector3.Distance(cam.Position, hero.Position + new Vector3(0, 1.5f, 0));
+        Assert.Equal(config.cameraDistance, distance, 2);
+        Assert.InRange(config.cameraAngle, 32, 38);
+
+        // A press where the camera shows (16, 4) on the ground: the hero runs there along a path, facing its way.
+        var goal = new Vector3(16, 0, 4);
+        Press(world, world.ScreenOf(goal));
+        Assert.Equal(("1", "true"), (world.State("groundClicks"), world.State("walking")));
+        Assert.True(int.Parse(world.State("pathLength")!) >= 1);
+        world.Steps(5);
+        Assert.Equal("run", AnimatorOf(hero).CurrentState());
+        Assert.True(Vector3.Dot(hero.Forward, Vector3.Normalize(goal - hero.Position with { Y = 0 })) > 0.7f, "the hero faces " + hero.Forward);
+        world.Wait("walking", "false");
+        Assert.True(Vector2.Distance(Flat(goal), Flat(hero.Position)) < 0.5f, "the hero stopped at " + hero.Position);
+        Assert.Equal("stand", AnimatorOf(hero).CurrentState());
+        // The camera came along, at the same distance.
+        Assert.Equal(config.cameraDistance, Vector3.Distance(cam.Position, hero.Position + new Vector3(0, 1.5f, 0)), 2);
+
+        // The wheel zooms in by notches down to the nearest distance; the other way out to the farthest.
+        var middle = new Vector2(640, 420);
+        Input.SetPointerPosition(middle);
+        for (int i = 0; i < 12; i++) { Input.AddScroll(new Vector2(0, 1)); world.Steps(1); }
+        Assert.Equal((11f, 32f), (config.cameraDistance, config.cameraAngle));
+        Assert.Equal(11f, Vector3.Distance(cam.Position, hero.Position + new Vector3(0, 1.5f, 0)), 2);
+        for (int i = 0; i < 12; i++) { Input.AddScroll(new Vector2(0, -1)); world.Steps(1); }
+        Assert.Equal((17f, 38f), (config.cameraDistance, config.cameraAngle));
+        Assert.Equal("17", world.State("cameraDistance"));
+
+        // A right-button drag turns the camera round the hero; the hero stays where it is.
+        float yaw = config.cameraLensRotation;
+        Input.SetPointerPosition(middle);
+        Input.PressButton(PointerButton.Secondary);
+        world.Steps(1);
+        Input.SetPointerPosition(middle + new Vector2(100, 0));
+        world.Steps(1);
+        Input.ReleaseButton(PointerButton.Secondary);
+        world.Steps(1);
+        Assert.Equal(yaw + 20, config.cameraLensRotation, 2);
+        Assert.Equal(0, Math.IEEERemainder(cam.EulerAngles.Y - (yaw + 20), 360), 1);
+        Assert.Equal("false", world.State("walking"));
+
+        // The map view looks down on the map from far above; a press there moves the view, not the hero.
+        var button = Scenes.Active.Find("MapUI")!.Find("MapHud/MapViewButton")!;
+        Press(world, ButtonPoint(button));
+        Assert.Equal("true", world.State("mapView"));
+        world.Steps(1);
+        Assert.True(cam.Position.Y > 35, "the overview camera is at " + cam.Position);
+        var heroAt = hero.Position;
+        var picked = GroundPicker.ScreenToGround(700, 300)!.Value;
+        Press(world, new Vector2(700, 300));
+        Assert.Equal(heroAt, hero.Position);
+        Assert.True(Vector3.Distance(picked, Scenes.Active.Find("MapViewTarget")!.Position) < 0.01f, "the view moved to " + Scenes.Active.Find("MapViewTarget")!.Position + ", not " + picked);
+        Assert.Equal("1", world.State("groundClicks"));
+        // And back behind the hero.
+        Press(world, ButtonPoint(button));
+        Assert.Equal("false", world.State("mapView"));
+        world.Steps(1);
+        Assert.Equal(17f, Vector3.Distance(cam.Position, hero.Position + new Vector3(0, 1.5f, 0)), 2);
+        Assert.Empty(env.ScriptErrors);
+    }
+
+    // A widget's centre on the screen (the 1280x720 root has its origin at the centre, y up).
+    private static Vector2 ButtonPoint(SceneObject go)
+    {
+        var p = Vector3.Zero;
+        for (var o = go; o != null && o.Get<Quennbrook.UI.UIRoot>() == null; o = o.Parent) p += o.LocalPosition;
+        return new Vector2(640 + p.X, 360 - p.Y);
+    }
 }

@@ -96,5 +96,7 @@ public sealed class SampleWorld : IDisposable
         SceneFogSetting.instance = null;
         Scene.ResetForTests();
         AvatarMgr.Clear();
+        CameraZoom.ResetForTests();
+        Input.Reset();
     }
 }
