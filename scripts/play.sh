@@ -4,6 +4,8 @@
 # loopback ports, points the endpoint row at them and opens the window on the user's data folder.
 # The first start decompresses, checks, asks, downloads and unpacks the update; later starts find
 # nothing to download. Arguments go to the game (for example --reachability mobile).
+# --test-autoplay DIR plays the test tour of game/tour by simulated input, a picture per step
+# into DIR, and exits 0 only when every step passed (game/tour/README.md).
 #
 # Settings (environment):
 #   QB_PLAY_HOME         folder of the package, publish folder and data (default: the user's data folder)
@@ -74,6 +76,13 @@ fi
 # Every start publishes the current content; unchanged content makes no new pack.
 stage update
 "${qbtool[@]}" publish "$content" --out "$publish" --key "$key" --preload "$preload"
+
+# The test tour: the voice steps record from the tone source where the machine has no microphone.
+autoplay=0
+for a in "$@"; do
+  case "$a" in --test-autoplay|--test-autoplay=*) autoplay=1 ;; esac
+done
+if [ "$autoplay" = "1" ]; then export QB_CAPTURE="${QB_CAPTURE:-tone}"; fi
 
 pids=()
 # The servers stop on an interrupt at once; one that does not is killed after 5 s.

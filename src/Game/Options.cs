@@ -45,13 +45,28 @@ internal sealed class Options : CommandSettings
     [CommandOption("--test-quit-after-main <N>")] [Description("Test only: quit N frames after the scripts' Main ran")]
     public int TestQuitAfterMain { get; init; }
 
-    public bool AnyTestHook => TestAcceptDialogs || TestLoadingScreenshot != null || TestDialogScreenshot != null || TestQuitAfterMain > 0;
+    [CommandOption("--test-autoplay <DIR>")] [Description("Test only: play the test tour by simulated input, a picture per step into DIR; exit 0 only when every step passed")]
+    public string? TestAutoplay { get; init; }
+
+    [CommandOption("--test-autoplay-steps <DIR>")] [Description("Test only: the tour's step files (default: game/tour under the current folder)")]
+    public string? TestAutoplaySteps { get; init; }
+
+    [CommandOption("--test-autoplay-limit <SECONDS>")] [Description("Test only: time limit of the whole tour (default 600)")]
+    public float TestAutoplayLimit { get; init; } = TourDriver.DefaultTourLimit;
+
+    /// <summary>The update's confirm dialogs are pressed for the tour too: its steps begin once the game runs.</summary>
+    public bool AcceptDialogs => TestAcceptDialogs || TestAutoplay != null;
+
+    public bool AnyTestHook => AcceptDialogs || TestLoadingScreenshot != null || TestDialogScreenshot != null || TestQuitAfterMain > 0;
 
     public override ValidationResult Validate()
     {
         if (Frames < 0) return ValidationResult.Error($"--frames needs a positive whole number, not '{Frames}'");
         if (ReachabilityName != null && Reachability == null)
             return ValidationResult.Error($"--reachability is wifi, mobile or none, not '{ReachabilityName}'");
+        if (TestAutoplay != null && Headless) return ValidationResult.Error("--test-autoplay needs a window; it cannot run with --headless");
+        if (TestAutoplay is "") return ValidationResult.Error("--test-autoplay needs a folder for the pictures");
+        if (!(TestAutoplayLimit > 0)) return ValidationResult.Error($"--test-autoplay-limit needs a positive number of seconds, not '{TestAutoplayLimit}'");
         if (TestQuitAfterMain < 0) return ValidationResult.Error($"--test-quit-after-main needs a positive whole number, not '{TestQuitAfterMain}'");
         return ValidationResult.Success();
     }

@@ -97,6 +97,15 @@ namespace Quennbrook.Game
             if (Scenes.Load(SplashScene))
             {
                 if (s_options.AnyTestHook) TestAutomation.Install(s_options);
+                if (s_options.TestAutoplay is { } pictures)
+                {
+                    string steps = s_options.TestAutoplaySteps ?? Path.Combine("game", "tour");
+                    if (!TourDriver.Install(steps, pictures, s_options.TestAutoplayLimit, out var problem))
+                    {
+                        ProgramCommandLine.Error(problem!);
+                        return false;
+                    }
+                }
                 return true;
             }
             ProgramCommandLine.Error($"the splash scene '{SplashScene}' is missing from {AppPaths.DataPath}");

@@ -41,7 +41,7 @@ internal sealed class TestAutomation : Component
             _lastCaption = update.state;
             Log($"caption {update.currentState}: {_lastCaption}");
         }
-        if (_options.TestAcceptDialogs || _options.TestDialogScreenshot != null) WatchDialog();
+        if (_options.AcceptDialogs || _options.TestDialogScreenshot != null) WatchDialog();
         if (_options.TestLoadingScreenshot != null && !_loadingShotTaken && !_loadingShotArmed) WatchLoadingBar(update);
         if (_options.TestQuitAfterMain > 0) CountFramesAfterMain();
     }
@@ -68,7 +68,7 @@ internal sealed class TestAutomation : Component
             Log($"dialog '{dialog.Name}' shows: {message}");
             if (_options.TestDialogScreenshot != null && !_dialogShotTaken) PictureNextFrame(_options.TestDialogScreenshot, "dialog screenshot {0}", () => _dialogShotTaken = true);
         }
-        if (!_options.TestAcceptDialogs) return;
+        if (!_options.AcceptDialogs) return;
         var ok = dialog.Find("trsContent/btn_ok");
         var events = EventCamera.Current;
         var cam = Scene.instance?.uiCamera2D ?? events?.Owner.Get<Camera>();

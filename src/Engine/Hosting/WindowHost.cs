@@ -38,6 +38,7 @@ public sealed class WindowHost : IGameHost, IDisposable
     private int _fps = int.MinValue;
     private bool _focused = true;
     private bool _paused;
+    private readonly List<(string Path, Action<bool>? Taken)> _pictures = new();
 
     /// <summary>Opens the window. Throws <see cref="WindowHostException"/> when it cannot.</summary>
     /// <param name="resetWorld">Start from an empty world (tests want it; the program sets up its world after).</param>
@@ -112,7 +113,12 @@ public sealed class WindowHost : IGameHost, IDisposable
             _fps = Clock.TargetFrameRate;
             RL.SetTargetFPS(Math.Max(0, _fps));
         }
-        RaylibInput.Poll();
+        if (Input.Source is { } source)
+        {
+            if (source.TakeResizeRequest() is var (w, h) && (w != ScreenWidth || h != ScreenHeight)) RL.SetWindowSize(w, h);
+            source.Feed();
+        }
+        else RaylibInput.Poll();
         NotifyWindowState();
 
         float dt = _options.FixedFrameTime ?? (FramesRun == 0 ? 1f / Math.Max(1, _fps > 0 ? _fps : 60) : RL.GetFrameTime());
@@ -127,12 +133,33 @@ public sealed class WindowHost : IGameHost, IDisposable
         // End-of-frame routines see every camera and the GUI drawn, and may still draw before the frame is shown.
         World.EndFrame();
         FramesRun++;
+        TakePictures();
 
         bool last = App.QuitRequested || RL.WindowShouldClose() || (_options.MaxFrames > 0 && FramesRun >= _options.MaxFrames);
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         RL.EndDrawing();
         Graphics.EndFrame();
         return last || App.QuitRequested;
+    }
+
+    /// <summary>
+    /// Writes this frame as a PNG once it is whole — every camera, post effect, the GUI pass and
+    /// the end-of-frame routines drawn — just before it is shown; <paramref name="taken"/> then
+    /// hears whether the file was written. Asked for after that point, it is the next frame's picture.
+    /// </summary>
+    public void TakePicture(string path, Action<bool>? taken = null) => _pictures.Add((path, taken));
+
+    private void TakePictures()
+    {
+        if (_pictures.Count == 0) return;
+        var due = _pictures.ToArray();
+        _pictures.Clear();
+        foreach (var (path, taken) in due)
+        {
+            bool ok = SaveScreenshot(path);
+            try { taken?.Invoke(ok); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 
     private void NotifyWindowState()

@@ -31,6 +31,9 @@ public static class Input
     /// <summary>The key that means "back" (Escape on the desktop; the phone's back button maps to it).</summary>
     public static Key BackKey { get; set; } = Key.Escape;
 
+    /// <summary>Where the host reads input from instead of the device (a test driver's hand); null: the device.</summary>
+    public static IInputSource? Source { get; set; }
+
     /// <summary>Whether the device reports more than one touch at a time.</summary>
     public static bool MultiTouchEnabled { get; set; } = true;
 
