@@ -148,7 +148,12 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     /// <summary>Runs scripts/play.sh on the programs this test project built, in the test's own folder.</summary>
-    private ChildProcess.Result Play(params string[] args)
+    private ChildProcess.Result Play(params string[] args) =>
+        // Slow enough that the bars are seen moving.
+        RunPlay(_x, _dir, Timeout, throttleMs: 60, args);
+
+    /// <summary>Runs scripts/play.sh under <paramref name="x"/> with its home and key in <paramref name="dir"/>.</summary>
+    internal static ChildProcess.Result RunPlay(XvfbDisplay x, TestFolder dir, TimeSpan timeout, int throttleMs, params string[] args)
     {
         // ProgramPath is ARTIFACTS/bin/Game/CONFIGURATION/quennbrook.dll.
         var confDir = new DirectoryInfo(Path.GetDirectoryName(Path.GetFullPath(GameProcess.ProgramPath))!);
@@ -162,23 +167,22 @@ public sealed class PlayCommandTests : IClassFixture<XvfbDisplay>, IDisposable
         };
         start.ArgumentList.Add(Path.Combine(RepoRoot(), "scripts", "play.sh"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = _x.Display;
+        start.Environment["DISPLAY"] = x.Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment.Remove("QB_DATA_PATH");
         start.Environment.Remove("QB_PERSISTENT_PATH");
         start.Environment["QB_ARTIFACTS"] = artifacts;
         start.Environment["QB_PLAY_NO_BUILD"] = "1";
         start.Environment["QB_PLAY_CONFIGURATION"] = confDir.Name;
-        start.Environment["QB_PLAY_HOME"] = _dir["home"];
-        start.Environment["QB_PLAY_KEY"] = _dir["keys", "pack-signing-key.pem"];
-        // Slow enough that the bars are seen moving.
-        start.Environment["QB_PLAY_THROTTLE_MS"] = "60";
+        start.Environment["QB_PLAY_HOME"] = dir["home"];
+        start.Environment["QB_PLAY_KEY"] = dir["keys", "pack-signing-key.pem"];
+        if (throttleMs > 0) start.Environment["QB_PLAY_THROTTLE_MS"] = throttleMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment["NO_COLOR"] = "1";
 
-        return GameProcess.RunToEnd(start, Timeout, "the play command");
+        return GameProcess.RunToEnd(start, timeout, "the play command");
     }
 
-    private static string RepoRoot([CallerFilePath] string here = "")
+    internal static string RepoRoot([CallerFilePath] string here = "")
     {
         for (var d = Path.GetDirectoryName(here); d != null; d = Path.GetDirectoryName(d))
             if (File.Exists(Path.Combine(d, "scripts", "play.sh"))) return d;

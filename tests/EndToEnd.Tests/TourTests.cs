@@ -1,0 +1,104 @@
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Quennbrook.EndToEnd.Tests;
+
+/// <summary>
+/// The test tour through the play command on a fresh folder, as a developer runs it: every step
+/// of game/tour by simulated input in the real window under Xvfb against the local servers.
+/// </summary>
+public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    // The tour's own limit is 600 s; the process gets the update and the servers' start on top.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(900);
+    private const string Log = "tour: ";
+    private readonly XvfbDisplay _x;
+    private readonly ITestOutputHelper _out;
+    private readonly TestFolder _dir = new("qb-tour-");
+
+    public TourTests(XvfbDisplay x, ITestOutputHelper output)
+    {
+        _x = x;
+        _out = output;
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    private static string[] StepNames(string folder) =>
+        Directory.GetFiles(folder, "*.lua").Select(f => Path.GetFileNameWithoutExtension(f)!)
+            .Where(n => Regex.IsMatch(n, @"^\d\d-")).Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>The tour's own lines and every error line: which step failed and why.</summary>
+    private static string Story(ChildProcess.Result run) =>
+        $"exit {run.ExitCode}\n" + string.Join("\n", run.Output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Where(l => l.StartsWith(Log, StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)
+                || l.StartsWith("[Exception]", StringComparison.Ordinal) || l.StartsWith("play:", StringComparison.Ordinal)))
+        + "\n--- stderr\n" + run.Errors;
+
+    [Fact]
+    public void The_whole_tour_passes_with_a_picture_and_a_line_per_step_and_no_error_line_the_start_does_not_prescribe()
+    {
+        // The pictures outlive the test's folder, beside the test assembly, for people to look at.
+        string pictures = Path.Combine(AppContext.BaseDirectory, "screenshots", "tour-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss"));
+        var steps = StepNames(Path.Combine(PlayCommandTests.RepoRoot(), "game", "tour"));
+        Assert.Contains("01-login", steps);
+
+        var run = PlayCommandTests.RunPlay(_x, _dir, Timeout, throttleMs: 0, "--test-autoplay", pictures);
+        _out.WriteLine("tour pictures: " + pictures);
+        Console.WriteLine("tour pictures: " + pictures);
+        Assert.True(run.ExitCode == 0, "the tour failed\n" + Story(run));
+
+        foreach (var step in steps)
+        {
+            Assert.Matches(new Regex("^" + Regex.Escape(Log + step) + @" passed in \d+\.\d s", RegexOptions.Multiline), run.Output);
+            AssertPicture(Path.Combine(pictures, step + ".png"));
+        }
+        Assert.Contains($"{Log}passed: {steps.Length} steps in ", run.Output);
+        PlayCommandTests.AssertOnlyPrescribedErrors(run.Output);
+    }
+
+    [Fact]
+    public void The_first_failing_step_ends_the_tour_with_its_reason_and_picture_and_exit_1()
+    {
+        string pictures = _dir["pictures"];
+        // A step that passes, one whose click finds nothing, one that must never run.
+        Steps(("01-start", "return { limit = 30, check = function() return TestState.screen == 'start', TestState.screen end }"),
+            ("02-missing", "return { limit = 30, run = function(t) t.Click('NoSuchButton') end, check = function() return true end }"),
+            ("03-never", "return { limit = 30, check = function() return true end }"));
+        var run = PlayCommandTests.RunPlay(_x, _dir, Timeout, throttleMs: 0, "--test-autoplay", pictures, "--test-autoplay-steps", _dir["steps"]);
+        Assert.True(run.ExitCode == 1, Story(run));
+        Assert.Matches(@"tour: 01-start passed in \d+\.\d s: start", run.Output);
+        Assert.Matches(@"tour: 02-missing failed after \d+\.\d s: run raised an error: t\.Click\(""NoSuchButton""\): no shown UI object is named 'NoSuchButton'", run.Output);
+        Assert.Contains("tour: failed at 02-missing, 1 of 3 steps passed", run.Output);
+        Assert.DoesNotContain("03-never passed", run.Output);
+        AssertPicture(Path.Combine(pictures, "01-start.png"));
+        AssertPicture(Path.Combine(pictures, "02-missing.png"));
+        Assert.False(File.Exists(Path.Combine(pictures, "03-never.png")));
+
+        // Again, now that nothing is downloaded: a check that never holds fails at its limit with its detail.
+        Steps(("01-stuck", "return { limit = 2, check = function() return false, 'screen ' .. TestState.screen end }"));
+        run = PlayCommandTests.RunPlay(_x, _dir, Timeout, throttleMs: 0, "--test-autoplay", pictures, "--test-autoplay-steps", _dir["steps"]);
+        Assert.True(run.ExitCode == 1, Story(run));
+        Assert.Matches(@"tour: 01-stuck failed after 2\.\d s: check did not hold within 2 s: screen start", run.Output);
+        AssertPicture(Path.Combine(pictures, "01-stuck.png"));
+    }
+
+    private void Steps(params (string Name, string Source)[] steps)
+    {
+        var folder = _dir["steps"];
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        foreach (var (name, source) in steps) File.WriteAllText(Path.Combine(folder, name + ".lua"), source);
+    }
+
+    /// <summary>A picture of a drawn game screen: many colours, not one flat fill.</summary>
+    private static void AssertPicture(string file)
+    {
+        Assert.True(File.Exists(file), file + " was not written");
+        var image = Screenshot.Read(file);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Width * image.Height; i++)
+            colours.Add((image.Pixels[i * 4] << 16) | (image.Pixels[i * 4 + 1] << 8) | image.Pixels[i * 4 + 2]);
+        Assert.True(colours.Count >= 20, $"{file}: only {colours.Count} colours");
+    }
+}
