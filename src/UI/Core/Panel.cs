@@ -250,13 +250,35 @@ public sealed class Panel : Component, IDrawSource
             // A panel that draws nothing takes no queue.
             if (p._usedCalls > 0) next = p.EndRenderQueue + QueueStep;
         }
-        foreach (var p in s_all.ToArray()) p.UpdateUISort();
+        // Snapshots, since sorting and followers may enable or disable panels; pooled, as this runs every frame.
+        var panels = Snapshot(s_all, out int count);
+        for (int i = 0; i < count; i++) panels[i].UpdateUISort();
+        Release(panels, count);
         foreach (var p in s_all)
-            foreach (var f in p._followers.ToArray())
+        {
+            if (p._followers.Count == 0) continue;
+            var followers = Snapshot(p._followers, out int n);
+            for (int i = 0; i < n; i++)
             {
-                try { f.OnPanelUpdated(p); }
+                try { followers[i].OnPanelUpdated(p); }
                 catch (Exception e) { EngineLog.Exception(e); }
             }
+            Release(followers, n);
+        }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     /// <summary>Brings this panel's draw calls up to date.</summary>

@@ -1,0 +1,21 @@
+using System.Globalization;
+using Quennbrook.Crowd.Bench;
+
+// The first map of the sample game, headless: its scripts enter it and assemble the characters;
+// each character walks a route of the path finder, under a name plate and a speech bubble, with a
+// particle effect; a chat list takes a line every few frames. Steady-state cost and managed bytes
+// a frame, with 5 and with 50 characters.
+int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
+var inv = CultureInfo.InvariantCulture;
+
+CrowdFrames.Run(50, 100); // warm-up: the first run also compiles the code it runs
+var few = CrowdFrames.Run(5, frames);
+var many = CrowdFrames.Run(50, frames);
+foreach (var r in new[] { few, many })
+    Console.WriteLine(string.Format(inv, "crowd, {0} characters: {1:F1} us a frame, {2:F2} managed bytes a frame ({3} bytes over {4} frames)",
+        r.Characters, r.MicrosecondsPerFrame, r.BytesPerFrame, r.Bytes, frames));
+double ratio = many.MicrosecondsPerFrame / few.MicrosecondsPerFrame;
+bool costMet = ratio <= 2, bytesMet = many.Bytes == 0 && few.Bytes == 0;
+Console.WriteLine(string.Format(inv, "goal cost: 50 characters within 2x the cost of 5: {0:F2}x, {1}", ratio, costMet ? "met" : "MISSED"));
+Console.WriteLine(string.Format(inv, "goal bytes: 0 managed bytes a frame: {0}", bytesMet ? "met" : "MISSED"));
+return 0;
