@@ -63,19 +63,21 @@ stage() {
 
 # Assets the client loads before the game starts (after it has fetched the script keys).
 preload="game/preload.txt"
+# Resources left out of the package and fetched in game by role level (the cave behind the portal).
+split="game/split_plan.json"
 
 if [ ! -f "$publish/android/versionInfo.txt" ]; then
   echo "play: first publish into $publish"
   if [ ! -f "$key" ]; then "${qbtool[@]}" keygen "$key" --package "$package" --publish "$serve"; fi
   stage base
-  "${qbtool[@]}" publish "$content" --out "$publish" --package "$package" --key "$key" --preload "$preload"
+  "${qbtool[@]}" publish "$content" --out "$publish" --package "$package" --key "$key" --preload "$preload" --split "$split"
   # The published update beyond the package: news large enough that a phone on mobile data is asked first.
   mkdir -p "$extra/txt"
   head -c 786432 /dev/urandom | base64 -w 76 > "$extra/txt/update_notes.txt"
 fi
 # Every start publishes the current content; unchanged content makes no new pack.
 stage update
-"${qbtool[@]}" publish "$content" --out "$publish" --key "$key" --preload "$preload"
+"${qbtool[@]}" publish "$content" --out "$publish" --key "$key" --preload "$preload" --split "$split"
 
 # The test tour: the voice steps record from the tone source where the machine has no microphone.
 autoplay=0

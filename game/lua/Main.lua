@@ -9,6 +9,8 @@ local FEATURES = {
     "Map.Hero",
     "Map.MapControls",
     "World.Characters",
+    "Portal.LoadingScreen",
+    "Portal.Portal",
 }
 
 function Main(debug)

@@ -27,6 +27,20 @@ TestState = TestState or {
     -- Map: the hero's clip now ("stand", "run", "attack") and how many parts were swapped on it.
     heroClip = "none",
     heroParts = 0,
+    -- portal: the map shown, the loading screen, the cave's gate and pack, the switch
+    mapName = nil,
+    loadingShown = false,
+    loadingCount = 0,
+    loadingPercent = 0,
+    portalGate = 0,
+    portalOpen = false,
+    portalRefused = nil,
+    portalFade = nil,
+    splitLoaded = false,
+    splitProgress = 0,
+    splitReports = 0,
+    splitMilestones = "",
+    splitError = nil,
 }
 
 -- A UI child of parent on the UI layer.

@@ -1,28 +1,56 @@
--- The first map: loads through the loading scene, then the ground, the sky, the hero (Map/Hero.lua) and the follow camera.
+-- The maps: each loads through the loading scene, then its ground, its sky, the hero (Map/Hero.lua) and the follow camera.
 
 local MapScreen = {}
 
-MapScreen.map = "field_01"
-MapScreen.sky = "skybox/sky_field"
-MapScreen.spawnX = 10
-MapScreen.spawnZ = 10
+-- The maps the game knows: sky and where the hero stands on arrival.
+MapScreen.maps = {
+    field_01 = { sky = "skybox/sky_field", spawnX = 10, spawnZ = 10 },
+    cave_01 = { sky = "skybox/sky_cave", spawnX = 8, spawnZ = 8 },
+}
+MapScreen.first = "field_01"
+-- The map shown now (nil before the first one is entered).
+MapScreen.map = nil
 -- Camera behind the hero: height of the look-at point, pitch, yaw and distance.
 MapScreen.camera = { offsetY = 1.5, angleX = 35, angleY = -45, distance = 12 }
 
 function MapScreen.Enter(server, heroName)
     MapScreen.heroName = heroName
+    MapScreen.EnterMap(MapScreen.first)
+end
+
+-- Leaves the map shown (if any) and loads mapName through the loading scene; the hero stands at
+-- (spawnX, spawnZ) when given, else at the map's own arrival point.
+function MapScreen.EnterMap(mapName, spawnX, spawnZ)
+    local info = MapScreen.maps[mapName]
+    if not info then
+        TestState.error = "No map " .. tostring(mapName)
+        return false
+    end
+    if MapScreen.map then Events.Fire("MapLeaving", MapScreen.map) end
+    -- The walk and the hero belong to the map that goes.
+    if MapScreen.walk then MapScreen.walk:Kill(false) end
+    MapScreen.walk = nil
+    MapScreen.hero = nil
+    TestState.walking = false
+    MapScreen.map = mapName
+    MapScreen.spawnX = spawnX or info.spawnX
+    MapScreen.spawnZ = spawnZ or info.spawnZ
     TestState.screen = "loading"
     TestState.loadProgress = 0
-    Global.Note("EnterMap:" .. MapScreen.map)
-    SceneLib.SceneManager.GetIns():InitScene(MapScreen.map, MapScreen.map, MapScreen.OnLoaded, function(p)
+    TestState.mapEntered = false
+    TestState.mapName = mapName
+    Global.Note("EnterMap:" .. mapName)
+    SceneLib.SceneManager.GetIns():InitScene(mapName, mapName, MapScreen.OnLoaded, function(p)
         TestState.loadProgress = p
-        Events.Fire("MapLoadProgress", MapScreen.map, p)
+        Events.Fire("MapLoadProgress", mapName, p)
     end)
+    return true
 end
 
 function MapScreen.OnLoaded()
-    SceneLib.SceneManager.GetIns():InitTerrainGo(MapScreen.map)
-    if Scene.instance then Scene.instance:SetSkyBox(MapScreen.sky) end
+    local map = MapScreen.map
+    SceneLib.SceneManager.GetIns():InitTerrainGo(map)
+    if Scene.instance then Scene.instance:SetSkyBox(MapScreen.maps[map].sky) end
 
     local hero = require("Map.Hero").Create()
     if not hero then
@@ -40,8 +68,8 @@ function MapScreen.OnLoaded()
     TestState.heroZ = p.z
     TestState.mapEntered = true
     TestState.screen = "map"
-    Global.Note("MapEntered:" .. MapScreen.map)
-    Events.Fire("MapEntered", MapScreen.map, hero)
+    Global.Note("MapEntered:" .. map)
+    Events.Fire("MapEntered", map, hero)
 end
 
 -- Walking speed in metres a second.

@@ -40,6 +40,13 @@ public static class LuaComponents
         go.LocalPosition = new System.Numerics.Vector3(x, y, go.LocalPosition.Z);
     }
 
+    /// <summary>Keeps <paramref name="go"/>'s root alive when maps replace the scene (a screen shown across a switch).</summary>
+    public static void KeepAcrossLoads(SceneObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        World.KeepAcrossLoads(go);
+    }
+
     /// <summary>The sprite atlas at resource path <paramref name="path"/> ("main/ui_loading"), or none.</summary>
     public static SpriteAtlas? LoadAtlas(string path) => ResourceLib.ResourceMgr.GetAsset<SpriteAtlas>(path);
 

@@ -328,6 +328,17 @@ public sealed partial class VersionUpdateBehaviour
             onError == null ? null : (t, e) => onError((int)t, e),
             OnLoadingState);
 
+    /// <summary>As above; each milestone also goes to <paramref name="onMilestone"/> (its number and text) after this component has reported it.</summary>
+    public void AppSplitLoad(Action? onComplete, Action<int, int>? onProcess, Action<int>? onState, Action<int, string>? onError, Action<int, string>? onMilestone) =>
+        VersionMgr.instance.AppSplitLoad(onComplete, onProcess,
+            onState == null ? null : s => onState((int)s),
+            onError == null ? null : (t, e) => onError((int)t, e),
+            onMilestone == null ? OnLoadingState : (s, tips) =>
+            {
+                OnLoadingState(s, tips);
+                onMilestone((int)s, tips);
+            });
+
     public void AppSplitLoadPuase(bool val) => VersionMgr.instance.AppSplitLoadPuase(val);
 
     public bool InAppSource(string path) => VersionMgr.instance.InAppSource(path);

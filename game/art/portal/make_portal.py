@@ -1,0 +1,76 @@
+"""Draws the portal's textures: the turning rune circle and the flowing light of its column.
+
+Run: python3 game/art/portal/make_portal.py   (writes game/content/texture/portal_circle.png and portal_flow.png)
+Both are drawn additively, so black is see-through.
+"""
+import math, os, struct, zlib
+
+here = os.path.dirname(os.path.abspath(__file__))
+out = os.path.join(here, "..", "..", "content", "texture")
+
+
+def png(name, w, h, pixel):
+    rows = []
+    for y in range(h):
+        row = bytearray(b"\x00")
+        for x in range(w):
+            row += bytes(max(0, min(255, int(round(c * 255)))) for c in pixel(x, y))
+        rows.append(bytes(row))
+    def chunk(tag, data):
+        c = struct.pack(">I", len(data)) + tag + data
+        return c + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+    data += chunk(b"IDAT", zlib.compress(b"".join(rows), 9)) + chunk(b"IEND", b"")
+    with open(os.path.join(out, name + ".png"), "wb") as f:
+        f.write(data)
+
+
+def band(r, centre, width):
+    d = abs(r - centre) / width
+    return max(0.0, 1.0 - d * d)
+
+
+CYAN = (0.35, 0.85, 1.0)
+VIOLET = (0.70, 0.40, 1.0)
+
+
+def circle(x, y, size=256):
+    u = (x + 0.5) / size * 2 - 1
+    v = (y + 0.5) / size * 2 - 1
+    r = math.hypot(u, v)
+    a = math.atan2(v, u)
+    if r > 1:
+        return (0, 0, 0, 0)
+    glow = band(r, 0.92, 0.05) + 0.7 * band(r, 0.62, 0.03) + 0.35 * band(r, 0.97, 0.12)
+    # Runes: short arcs between the two rings, twelve of them with gaps.
+    seg = (a / (2 * math.pi) * 12) % 1.0
+    if 0.72 < r < 0.84 and 0.15 < seg < 0.85:
+        tick = (a / (2 * math.pi) * 96) % 1.0
+        glow += 0.8 if tick < 0.35 or abs(r - 0.78) < 0.012 else 0.0
+    # A six-pointed star inside the inner ring.
+    for k in range(6):
+        t = a - k * math.pi / 3
+        d = abs(r * math.cos(t % (2 * math.pi / 3) - math.pi / 3) - 0.31)
+        if r < 0.62:
+            glow += 0.55 * max(0.0, 1 - d / 0.018)
+    # Soft light in the middle.
+    glow += 0.45 * max(0.0, 1 - r / 0.55) ** 2
+    c = tuple(CYAN[i] * (1 - r) + VIOLET[i] * r for i in range(3))
+    g = min(1.0, glow)
+    return (c[0] * g, c[1] * g, c[2] * g, 1.0)
+
+
+def flow(x, y, size=128):
+    # Tiles in both directions: whole numbers of waves across the texture.
+    u = x / size
+    v = y / size
+    wave = math.sin(2 * math.pi * (3 * v + 0.25 * math.sin(2 * math.pi * 2 * u)))
+    streak = max(0.0, wave) ** 3
+    spark = max(0.0, math.sin(2 * math.pi * (7 * u + 5 * v))) ** 12
+    g = min(1.0, 0.15 + 0.7 * streak + 0.5 * spark)
+    c = tuple(CYAN[i] * (1 - v) + VIOLET[i] * v for i in range(3))
+    return (c[0] * g, c[1] * g, c[2] * g, 1.0)
+
+
+png("portal_circle", 256, 256, circle)
+png("portal_flow", 128, 128, flow)
