@@ -33,6 +33,7 @@ TestState = TestState or {
     loadingCount = 0,
     loadingPercent = 0,
     portalGate = 0,
+    portalLevel = 1,
     portalOpen = false,
     portalRefused = nil,
     portalFade = nil,

@@ -1,7 +1,9 @@
 -- The portal between the meadow and the crystal cave: a turning rune circle with a column of
--- flowing light. The cave's resources come as a pack fetched once the hero's level reaches the
--- gate; until then the portal stays dark and says which level it needs. Walking into an open
--- portal blurs the view, fades to black and switches the map at the darkest point.
+-- flowing light. The cave's resources come as a pack: walking into the portal below the gate's
+-- level says which level it needs; at the gate it fetches the pack, and the portal opens. Walking
+-- into an open portal blurs the view, fades to black and switches the map at the darkest point.
+-- The pack is fetched on the hero's step, not on the level's rise, so a download never covers
+-- whatever the player is doing elsewhere.
 
 local LoadingScreen = require("Portal.LoadingScreen")
 local SplitDownload = require("Portal.SplitDownload")
@@ -26,6 +28,7 @@ Portal.places = {
 Portal.level = 1
 
 TestState.portalGate = Portal.gateLevel
+TestState.portalLevel = Portal.level
 TestState.portalOpen = false
 TestState.splitLoaded = false
 TestState.splitProgress = 0
@@ -33,7 +36,8 @@ TestState.splitReports = 0
 TestState.splitMilestones = ""
 
 local TEXT_NEED_LEVEL = "Cần đạt cấp %d để vào Hang Pha Lê · 需要达到%d级才能进入水晶洞窟"
-local TEXT_OPENED = "Cổng dịch chuyển đã mở · 传送门已开启"
+local TEXT_REACHED = "Đã đạt cấp %d: hãy bước vào cổng dịch chuyển · 已达到%d级，请走进传送门"
+local TEXT_OPENED = "Cổng dịch chuyển đã mở, bước vào để đi tiếp · 传送门已开启，走进即可传送"
 local TEXT_DOWNLOADING = "Đang tải tài nguyên Hang Pha Lê · 正在下载水晶洞窟资源"
 local TEXT_FAILED = "Tải tài nguyên thất bại, hãy thử lại · 资源下载失败，请重试"
 
@@ -122,17 +126,17 @@ local function AddMilestone(name)
     TestState.splitMilestones = list == "" and name or list .. "," .. name
 end
 
--- Starts the cave's download when the level has reached the gate; the loading screen shows its progress.
-function Portal.CheckGate()
+-- Opens the portal when what lies behind it is here.
+function Portal.Refresh()
     local place = Portal.place
     if not place then return end
-    if not Gated(place) then
-        TestState.splitLoaded = place.gated or TestState.splitLoaded
-        Open(true)
-        return
-    end
-    Open(false)
-    if Portal.level < Portal.gateLevel or not SplitDownload.Due(Portal.level) then return end
+    local open = not Gated(place)
+    if open and place.gated then TestState.splitLoaded = true end
+    Open(open)
+end
+
+-- Fetches the cave's pack with the loading screen showing its progress; the portal opens when it is in place.
+function Portal.Download()
     local started = SplitDownload.Start({
         progress = function(share, detail)
             TestState.splitProgress = math.max(TestState.splitProgress, share)
@@ -141,14 +145,12 @@ function Portal.CheckGate()
         end,
         milestone = AddMilestone,
         done = function()
-            if SplitDownload.HasLoaded(Portal.gatedResource) then
-                LoadingScreen.Hide()
-                TestState.splitLoaded = true
-                TestState.splitError = nil
-                Global.Note("SplitLoaded")
-                Open(true)
-                Notice(TEXT_OPENED)
-            end
+            if not SplitDownload.HasLoaded(Portal.gatedResource) then return end
+            LoadingScreen.Hide()
+            TestState.splitError = nil
+            Global.Note("SplitLoaded")
+            Portal.Refresh()
+            Notice(TEXT_OPENED)
         end,
         failed = function(text)
             LoadingScreen.Hide()
@@ -217,9 +219,9 @@ function Portal.Touch()
         Notice(TEXT_DOWNLOADING)
         return
     end
-    if Portal.level >= Portal.gateLevel then
-        -- At the gate but not open: a failed download is tried again.
-        Portal.CheckGate()
+    if Portal.level >= Portal.gateLevel and SplitDownload.Due(Portal.level) then
+        -- At the gate: the pack comes now (again, after a failed try).
+        Portal.Download()
         return
     end
     local text = string.format(TEXT_NEED_LEVEL, Portal.gateLevel, Portal.gateLevel)
@@ -250,8 +252,10 @@ Events.On("HeroMoved", Moved)
 Events.On("HeroArrived", Moved)
 
 Events.On("LevelChanged", function(level)
+    local reached = Portal.level < Portal.gateLevel and level >= Portal.gateLevel
     Portal.level = level
-    Portal.CheckGate()
+    TestState.portalLevel = level
+    if reached and Portal.place and Portal.place.gated and not Portal.open then Notice(string.format(TEXT_REACHED, level, level)) end
 end)
 
 Events.On("MapEntered", function(mapName, hero)
@@ -262,7 +266,7 @@ Events.On("MapEntered", function(mapName, hero)
     Portal.go, Portal.column = Build(place)
     local p = hero.Position
     Portal.inside = Near(p.x, p.z)
-    Portal.CheckGate()
+    Portal.Refresh()
 end)
 
 Events.On("MapLeaving", function()

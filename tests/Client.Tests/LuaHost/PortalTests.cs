@@ -106,9 +106,13 @@ public sealed class PortalTests
             Assert.Equal(("field_01", "false", ""), (State(env, "mapName"), State(env, "portalOpen"), State(env, "splitMilestones")));
             Assert.DoesNotContain(server.Requests, r => r.Path.EndsWith(".upk", StringComparison.Ordinal));
 
-            // At the gate with the pack missing from the server: the failure is shown and the portal stays shut.
+            // At the gate nothing comes until the hero steps in; with the pack missing from the server
+            // the failure is shown and the portal stays shut.
             File.Move(pack, pack + ".away");
             env.VM.DoString("Events.Fire('LevelChanged', 2)");
+            Assert.Equal("", State(env, "splitMilestones"));
+            WalkTo(env, 12, 16);
+            WalkTo(env, 16, 18);
             Wait(env, () => State(env, "splitError") != null, "the failed download");
             Assert.Equal(("false", "false", "false"), (State(env, "portalOpen"), State(env, "splitLoaded"), State(env, "loadingShown")));
             Assert.Contains("download_fail", State(env, "splitMilestones"));
