@@ -1,7 +1,7 @@
 """Draws the portal's textures: the turning rune circle and the flowing light of its column.
 
 Run: python3 game/art/portal/make_portal.py   (writes game/content/texture/portal_circle.png and portal_flow.png)
-Both are drawn additively, so black is see-through.
+Both are drawn blended by their alpha; the brightest parts turn towards white.
 """
 import math, os, struct, zlib
 
@@ -30,6 +30,12 @@ def band(r, centre, width):
     return max(0.0, 1.0 - d * d)
 
 
+def hot(c, g):
+    """The colour at strength g: its alpha, and a white core where it is strongest."""
+    w = g * g * 0.6
+    return (c[0] + (1 - c[0]) * w, c[1] + (1 - c[1]) * w, c[2] + (1 - c[2]) * w, g)
+
+
 CYAN = (0.35, 0.85, 1.0)
 VIOLET = (0.70, 0.40, 1.0)
 
@@ -56,8 +62,7 @@ def circle(x, y, size=256):
     # Soft light in the middle.
     glow += 0.45 * max(0.0, 1 - r / 0.55) ** 2
     c = tuple(CYAN[i] * (1 - r) + VIOLET[i] * r for i in range(3))
-    g = min(1.0, glow)
-    return (c[0] * g, c[1] * g, c[2] * g, 1.0)
+    return hot(c, min(1.0, glow))
 
 
 def flow(x, y, size=128):
@@ -69,7 +74,7 @@ def flow(x, y, size=128):
     spark = max(0.0, math.sin(2 * math.pi * (7 * u + 5 * v))) ** 12
     g = min(1.0, 0.15 + 0.7 * streak + 0.5 * spark)
     c = tuple(CYAN[i] * (1 - v) + VIOLET[i] * v for i in range(3))
-    return (c[0] * g, c[1] * g, c[2] * g, 1.0)
+    return hot(c, g * 0.8)
 
 
 png("portal_circle", 256, 256, circle)

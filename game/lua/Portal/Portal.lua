@@ -20,9 +20,10 @@ Portal.gatedResource = "scenes/cave_01"
 Portal.radius = 1.5
 
 -- One portal per map: where it stands, where it leads, where the hero arrives there.
+-- Each stands a few metres ahead of the map's arrival point, in the follow camera's view.
 Portal.places = {
-    field_01 = { x = 16, z = 18, to = "cave_01", arriveX = 8, arriveZ = 8, gated = true },
-    cave_01 = { x = 14, z = 8, to = "field_01", arriveX = 13, arriveZ = 15 },
+    field_01 = { x = 8, z = 15, to = "cave_01", arriveX = 8, arriveZ = 8, gated = true },
+    cave_01 = { x = 7, z = 11.5, to = "field_01", arriveX = 10, arriveZ = 11 },
 }
 
 Portal.level = 1
@@ -96,8 +97,8 @@ local function Build(place)
 
     -- The column of light: its texture flows upwards while it turns the other way.
     local column = SceneObject.New("Column", go)
-    column.LocalPosition = Vector3.New(0, 1.5, 0)
-    column.LocalScale = Vector3.New(1.8, 3.2, 1.8)
+    column.LocalPosition = Vector3.New(0, 1.8, 0)
+    column.LocalScale = Vector3.New(1.4, 4, 1.4)
     Textured(column, "sphere", "effect/portal_flow", "portal_flow")
     local flow = LuaComponents.Add(column, "UvAnimation")
     flow.yspeed = 0.6
@@ -179,6 +180,7 @@ function Portal.Go(place)
     MapScreen.walk = nil
     TestState.walking = false
     Hero.Play("stand")
+    if Portal.notice then Portal.notice.plate.Owner:SetActive(false) end
     Global.Note("Portal:" .. place.to)
 
     local blur

@@ -32,6 +32,8 @@ public sealed class SceneFogSetting : Component
         curCameraBgColor = targetCameraBgColor = defaultMainCameraBgColor;
         curFogColor = targetFogColor = defaultFogColor;
         SceneLighting.FogColor = curFogColor;
+        // The camera outlives maps: without this it kept the last map's background until the hero changed regions.
+        if (mainCamera is { IsDestroyed: false }) mainCamera.BackgroundColor = curCameraBgColor;
         Init();
     }
 

@@ -106,6 +106,20 @@ public sealed class FogAndSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_new_maps_fog_setting_shows_its_own_background_at_once_not_the_last_maps()
+    {
+        var camGo = new SceneObject("Main") { Tag = "MainCamera" };
+        var cam = camGo.Add<Camera>();
+        // Left by the map before, whose hero stood in a green region.
+        cam.BackgroundColor = Green;
+        var fog = new SceneObject("Fog").Add<SceneFogSetting>();
+        fog.defaultFogColor = Red;
+        fog.defaultMainCameraBgColor = Blue;
+        _host.Step();
+        Assert.Equal((Blue, Red), (cam.BackgroundColor, SceneLighting.FogColor));
+    }
+
+    [Fact]
     public void Without_a_live_fog_setting_or_a_hero_nothing_changes()
     {
         var hero = new SceneObject("Hero");
