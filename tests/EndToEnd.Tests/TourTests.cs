@@ -58,22 +58,31 @@ public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void The_first_failing_step_ends_the_tour_with_its_reason_and_picture_and_exit_1()
+    public void A_step_that_restarts_the_game_is_checked_in_the_new_one_and_the_first_failing_step_ends_the_tour_with_its_reason_and_picture()
     {
         string pictures = _dir["pictures"];
-        // A step that passes, one whose click finds nothing, one that must never run.
+        // A step that passes; one that restarts the game (its run dies with the old VM); one whose
+        // click finds nothing; one that must never run.
         Steps(("01-start", "return { limit = 30, check = function() return TestState.screen == 'start', TestState.screen end }"),
-            ("02-missing", "return { limit = 30, run = function(t) t.Click('NoSuchButton') end, check = function() return true end }"),
-            ("03-never", "return { limit = 30, check = function() return true end }"));
+            ("02-restart", """
+                return {
+                    limit = 30,
+                    run = function(t) OldGame = true; GameMain.instance:ReStartGame(); t.Wait(60) end,
+                    check = function() return OldGame == nil and TestState.screen == 'start', 'old game ' .. tostring(OldGame) end,
+                }
+                """),
+            ("03-missing", "return { limit = 30, run = function(t) t.Click('NoSuchButton') end, check = function() return true end }"),
+            ("04-never", "return { limit = 30, check = function() return true end }"));
         var run = PlayCommandTests.RunPlay(_x, _dir, Timeout, throttleMs: 0, "--test-autoplay", pictures, "--test-autoplay-steps", _dir["steps"]);
         Assert.True(run.ExitCode == 1, Story(run));
         Assert.Matches(@"tour: 01-start passed in \d+\.\d s: start", run.Output);
-        Assert.Matches(@"tour: 02-missing failed after \d+\.\d s: run raised an error: t\.Click\(""NoSuchButton""\): no shown UI object is named 'NoSuchButton'", run.Output);
-        Assert.Contains("tour: failed at 02-missing, 1 of 3 steps passed", run.Output);
-        Assert.DoesNotContain("03-never passed", run.Output);
-        AssertPicture(Path.Combine(pictures, "01-start.png"));
-        AssertPicture(Path.Combine(pictures, "02-missing.png"));
-        Assert.False(File.Exists(Path.Combine(pictures, "03-never.png")));
+        Assert.Contains("tour: 02-restart: the game restarted; the step's check runs in the new game", run.Output);
+        Assert.Matches(@"tour: 02-restart passed in \d+\.\d s: old game nil", run.Output);
+        Assert.Matches(@"tour: 03-missing failed after \d+\.\d s: run raised an error: t\.Click\(""NoSuchButton""\): no shown UI object is named 'NoSuchButton'", run.Output);
+        Assert.Contains("tour: failed at 03-missing, 2 of 4 steps passed", run.Output);
+        Assert.DoesNotContain("04-never passed", run.Output);
+        foreach (var step in new[] { "01-start", "02-restart", "03-missing" }) AssertPicture(Path.Combine(pictures, step + ".png"));
+        Assert.False(File.Exists(Path.Combine(pictures, "04-never.png")));
 
         // Again, now that nothing is downloaded: a check that never holds fails at its limit with its detail.
         Steps(("01-stuck", "return { limit = 2, check = function() return false, 'screen ' .. TestState.screen end }"));

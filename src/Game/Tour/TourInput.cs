@@ -110,6 +110,10 @@ public static class TourInput
         if (p.Z <= 0 || !OnScreen(screen)) return Fail($"the ground at ({x}, {z}) is not in the camera's view");
         var ui = EventCamera.Current?.Raycast(screen);
         if (ui != null) return Fail($"the ground at ({x}, {z}) is under the UI object '{ui.PathFromRoot}'");
+        // What a press there would pick: a prop in front of the point would take it elsewhere.
+        if (GroundPicker.ScreenToGround(cam, screen.X, screen.Y, SceneLib.SceneConst.PHY_LAYER) is not { } picked
+            || new Vector2(picked.X - x, picked.Z - z).Length() > 0.5f)
+            return Fail($"the ground at ({x}, {z}) is hidden from the camera behind something else");
         return Found(screen);
     }
 
