@@ -57,9 +57,18 @@ local function aim(what, look, ...)
     return Hand.X, Hand.Y
 end
 
-local function click(x, y, button)
+-- reaim (optional) aims again after the pointer arrived: a widget still sliding into place is
+-- pressed where it is now, not where it was.
+local function click(x, y, button, reaim)
     Hand.MoveTo(x, y)
     yield()
+    if reaim then
+        local nx, ny = reaim()
+        if nx and (math.abs(nx - x) > 1 or math.abs(ny - y) > 1) then
+            Hand.MoveTo(nx, ny)
+            yield()
+        end
+    end
     Hand.Press(button)
     yield()
     Hand.Release(button)
@@ -84,8 +93,11 @@ local function drag(x1, y1, x2, y2, button)
 end
 
 function t.Click(name)
-    local x, y = aim(string.format("t.Click(%q)", tostring(name)), Hand.Locate, tostring(name))
-    click(x, y, "left")
+    name = tostring(name)
+    local x, y = aim(string.format("t.Click(%q)", name), Hand.Locate, name)
+    click(x, y, "left", function()
+        if Hand.Locate(name) then return Hand.X, Hand.Y end
+    end)
 end
 
 function t.ClickAt(x, y)
@@ -124,6 +136,7 @@ function t.Key(name)
 end
 
 function t.Type(text)
+    if not Hand.TextFocused() then fail("t.Type(%q): no text input has the focus (click the field first)", tostring(text)) end
     Hand.Type(tostring(text))
     frames(2)
 end

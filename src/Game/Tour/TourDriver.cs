@@ -77,9 +77,10 @@ internal sealed class TourDriver : Component
         {
             yield return Wait.EndOfFrame;
             try { Tick(); }
-            catch (Exception e) when (e is LuaScriptException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            // Whatever went wrong, the tour must end with its reason rather than leave the game running.
+            catch (Exception e)
             {
-                Fail(e.Message);
+                Fail(e is LuaScriptException ? e.Message : $"the driver failed: {e.GetType().Name}: {e.Message}");
             }
         }
     }

@@ -62,6 +62,15 @@ public static class TourInput
 
     public static void Type(string text) => Hand.Type(text ?? string.Empty);
 
+    /// <summary>True when a text input has the focus, so typed text has somewhere to go.</summary>
+    public static bool TextFocused()
+    {
+        foreach (var root in UIRoot.All)
+            foreach (var input in root.Owner.FindAllInChildren<TextInput>())
+                if (input.IsSelected && input.Owner.ActiveInHierarchy) return true;
+        return false;
+    }
+
     public static void Resize(int width, int height) => Hand.RequestResize(width, height);
 
     public static void Log(string text) => TourDriver.Log($"{StepName}: {text}");
