@@ -50,6 +50,16 @@ public static class SampleGameProtocol
     /// <summary>Request: empty. Reply: empty. The others on the map get <see cref="CMD_ENTITY_LEFT_NOTICE"/>.</summary>
     public const int CMD_LEAVE_MAP = 0x1008;
 
+    /// <summary>
+    /// Request: empty, one action the player did (a skill...), counted towards its level like a
+    /// move or a chat line; or the one byte <see cref="ACTION_PEEK"/>, which only asks. Reply:
+    /// <see cref="ActionReply"/> after the count: the level, actions into it, actions a level takes.
+    /// </summary>
+    public const int CMD_ACTION = 0x1009;
+
+    /// <summary>The payload of an <see cref="CMD_ACTION"/> that counts nothing (the bar's start after a login or join).</summary>
+    public const byte ACTION_PEEK = 0;
+
     // ---------------------------------------------------------------- pushes (stamp 0)
 
     /// <summary>int32 sender id, uint8 name length, the name, then the line (UTF-8).</summary>
@@ -222,6 +232,20 @@ public static class SampleGameProtocol
         }
         return (x, y, z, level, list);
     }
+
+    /// <summary>int32 level, int32 actions into the level, int32 actions a level takes.</summary>
+    public static byte[] ActionReply(int level, int into, int perLevel)
+    {
+        var b = new byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(b, level);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), into);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(8), perLevel);
+        return b;
+    }
+
+    public static (int Level, int Into, int PerLevel) ReadActionReply(ReadOnlySpan<byte> body) =>
+        (BinaryPrimitives.ReadInt32LittleEndian(body), BinaryPrimitives.ReadInt32LittleEndian(body[4..]),
+         BinaryPrimitives.ReadInt32LittleEndian(body[8..]));
 
     public static byte[] EntityLeftNotice(int id)
     {

@@ -26,7 +26,7 @@ public sealed class GameCommand : AsyncCommand<GameCommand.Settings>
         [CommandOption("--seed <N>")] [Description("Seed of the bots' walks and chat (default 1)")]
         public int Seed { get; set; } = 1;
 
-        [CommandOption("--actions-per-level <N>")] [Description("Moves and chat lines that raise a player's level (default 5)")]
+        [CommandOption("--actions-per-level <N>")] [Description("Moves, chat lines and actions that raise a player's level (default 5)")]
         public int ActionsPerLevel { get; set; } = 5;
 
         [CommandOption("--quiet")] [Description("Do not print connections and refused frames")]

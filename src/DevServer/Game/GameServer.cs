@@ -249,6 +249,17 @@ public sealed class GameServer : IAsyncDisposable
                 }
                 return Task.CompletedTask;
 
+            case P.CMD_ACTION:
+                if (s.Name == null) return Reply(P.ERR_NOT_LOGGED_IN);
+                bool peek = payload is [P.ACTION_PEEK];
+                if (payload.Length != 0 && !peek) return Reply(P.ERR_BAD_PAYLOAD);
+                lock (_world)
+                {
+                    if (!peek) CountAction(s);
+                    s.Post(cmd, stamp, P.ERR_OK, P.ActionReply(s.Level, s.Actions % _options.ActionsPerLevel, _options.ActionsPerLevel));
+                }
+                return Task.CompletedTask;
+
             case P.CMD_DELAYED_ECHO:
             {
                 if (payload.Length < 4) return Reply(P.ERR_BAD_PAYLOAD);

@@ -234,6 +234,42 @@ public sealed class GameWorldTests : IAsyncDisposable
     }
 
     [Fact]
+    public void An_action_counts_towards_the_level_like_a_move_and_its_reply_says_where_the_player_stands()
+    {
+        var server = Server(bots: 0, actionsPerLevel: 3);
+        var (alice, aliceId) = Player(server, "alice");
+        var (bob, _) = Player(server, "bob");
+        Join(alice);
+        Join(bob);
+
+        (int, int, int) Act(byte[] payload)
+        {
+            var reply = Request(alice, P.CMD_ACTION, payload);
+            Assert.Equal(P.ERR_OK, reply.Error);
+            return P.ReadActionReply(reply.Body);
+        }
+        byte[] peek = [P.ACTION_PEEK];
+        Assert.Equal((1, 0, 3), Act(peek));
+        Assert.Equal((1, 1, 3), Act([]));
+        Request(alice, P.CMD_MOVE, P.Move(1, 0, 1));
+        Assert.Equal((1, 2, 3), Act(peek));
+        // The third action crosses into level 2: the reply already says so, and the map hears of it.
+        Assert.Equal((2, 0, 3), Act([]));
+        Assert.True(bob.StepUntil(() => Pushes(bob, P.CMD_LEVEL_NOTICE, P.ReadLevelNotice).Any()));
+        Assert.Equal(new[] { (aliceId, 2) }, Pushes(bob, P.CMD_LEVEL_NOTICE, P.ReadLevelNotice));
+        Assert.Equal((2, 1, 3), Act([]));
+
+        // Refused: not logged in, or a payload that is neither empty nor the one byte that only asks; nothing counts.
+        var stranger = new RecordingManager();
+        _clients.Add(stranger);
+        stranger.Connect("127.0.0.1", server.Port);
+        Assert.Equal(P.ERR_NOT_LOGGED_IN, Request(stranger, P.CMD_ACTION, []).Error);
+        foreach (var bad in new byte[][] { [1], [0, 0], P.Chat("attack") })
+            Assert.Equal(P.ERR_BAD_PAYLOAD, Request(alice, P.CMD_ACTION, bad).Error);
+        Assert.Equal((2, 1, 3), Act(peek));
+    }
+
+    [Fact]
     public void Bad_requests_are_refused_with_their_codes_and_change_nothing()
     {
         var server = Server(bots: 0);
