@@ -9,6 +9,7 @@ local FEATURES = {
     "Map.Hero",
     "Map.MapControls",
     "World.Characters",
+    "World.WorldNet",
     "Portal.LoadingScreen",
     "Portal.Portal",
 }

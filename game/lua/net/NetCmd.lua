@@ -4,8 +4,15 @@ local NetCmd = {
     ECHO = 0x1002,
     CHAT = 0x1003,
     MOVE = 0x1004,
+    JOIN_MAP = 0x1007,
+    LEAVE_MAP = 0x1008,
+    -- Empty: one action counted towards the level; the one byte 0: only asks.
+    ACTION = 0x1009,
     CHAT_NOTICE = 0x2003,
     POSITION_NOTICE = 0x2004,
+    ENTITY_JOINED_NOTICE = 0x2007,
+    ENTITY_LEFT_NOTICE = 0x2008,
+    LEVEL_NOTICE = 0x2009,
 }
 
 -- Error codes the server answers with.
@@ -16,6 +23,10 @@ NetCmd.Errors = {
     [3] = "not logged in",
     [4] = "bad payload",
     [5] = "unknown command",
+    [6] = "chat line too long",
+    [7] = "unknown map",
+    [8] = "not walkable",
+    [9] = "not on a map",
 }
 
 return NetCmd

@@ -1,0 +1,165 @@
+-- Name plates and chat bubbles over the characters (the hero too), under the scene controller's
+-- name and bubble panels. UIRoleName and UIRoleBubble only shrink and sort by camera distance;
+-- placing each over its character's head on screen is done here, once a frame.
+
+local Widgets = require("Common.Widgets")
+
+local Plates = { byKey = {} }
+
+-- Metres above a character's feet where the plate sits; the bubble stands above the plate.
+Plates.headHeight = 2.1
+Plates.bubbleSeconds = 4
+Plates.bubbleWidth = 260
+Plates.nameColors = {
+    hero = Color.New(1, 0.84, 0.35),
+    player = Color.New(1, 1, 1),
+    bot = Color.New(0.62, 0.86, 1),
+}
+
+local LABEL_OUTLINE = 2     -- TextEffect.Outline
+local SPRITE_SLICED = 1     -- SpriteType.Sliced
+local OVERFLOW_RESIZE_HEIGHT = 2
+
+local function Layer(name)
+    local scene = Scene.instance
+    if not scene then return nil end
+    if name == "name" then return scene.uiNameParent end
+    return scene.uiBubbleParent
+end
+
+function Plates.Atlas()
+    if Plates.atlas == nil then Plates.atlas = LuaComponents.LoadAtlas("main/ui_loading") or false end
+    return Plates.atlas or nil
+end
+
+-- The plate's text: the level in gold, then the name.
+function Plates.Caption(name, level)
+    return "[ffd35a]Lv." .. tostring(level or 1) .. "[-] " .. name
+end
+
+-- Puts a plate over go for key (a character id, or "hero"); kind is "hero", "player" or "bot".
+function Plates.Attach(key, go, name, level, kind)
+    Plates.Detach(key)
+    local parent = Layer("name")
+    if not parent then return nil end
+    local root = Widgets.Object("Plate_" .. tostring(key), parent)
+    local label = Widgets.Label("Name", root, Plates.Caption(name, level), 20, 0, 0, 280)
+    label.Color = Plates.nameColors[kind] or Plates.nameColors.player
+    label.Effect = LABEL_OUTLINE
+    label.EffectColor = Color.New(0, 0, 0, 0.85)
+    local plate = LuaComponents.Add(root, "UIRoleName")
+    plate.uiLabels = { label }
+    plate:SetRole(go)
+    local p = { key = key, go = go, name = name, root = root, label = label, plate = plate }
+    Plates.byKey[key] = p
+    Plates.Place(p)
+    return p
+end
+
+function Plates.SetLevel(key, level)
+    local p = Plates.byKey[key]
+    if p then p.label.Text = Plates.Caption(p.name, level) end
+end
+
+function Plates.Detach(key)
+    local p = Plates.byKey[key]
+    if not p then return end
+    Plates.byKey[key] = nil
+    Resourcer.Recycle(p.root, false, true)
+    if p.bubble then Resourcer.Recycle(p.bubble.root, false, true) end
+end
+
+function Plates.DetachAll()
+    for key in pairs(Plates.byKey) do Plates.Detach(key) end
+end
+
+local function BuildBubble(p)
+    local parent = Layer("bubble")
+    if not parent then return nil end
+    local root = Widgets.Object("Bubble_" .. tostring(p.key), parent)
+    local atlas = Plates.Atlas()
+    local back = Widgets.Sprite("Back", root, atlas, "caption_plate", Plates.bubbleWidth + 24, 48, 0, 0, 1)
+    if atlas then back.Type = SPRITE_SLICED end
+    back.Color = Color.New(1, 1, 1, 0.92)
+    local label = Widgets.Label("Text", root, "", 19, 0, 0, Plates.bubbleWidth)
+    label.Overflow = OVERFLOW_RESIZE_HEIGHT
+    label.Color = Color.New(0.2, 0.13, 0.05)
+    label.Depth = 2
+    local bubble = LuaComponents.Add(root, "UIRoleBubble")
+    bubble.uiLabel = label
+    bubble.uiSpriteBg = back
+    bubble:SetRole(p.go)
+    return { root = root, back = back, label = label, widget = bubble, left = 0 }
+end
+
+-- Shows text over key's character for a few seconds; false when it has no plate.
+function Plates.Say(key, text)
+    local p = Plates.byKey[key]
+    if not p then return false end
+    p.bubble = p.bubble or BuildBubble(p)
+    local b = p.bubble
+    if not b then return false end
+    b.label.Text = text
+    local size = b.label.PrintedSize
+    local height = math.max(40, size.y + 20)
+    b.back.Width = math.max(80, math.min(Plates.bubbleWidth, size.x) + 28)
+    b.back.Height = height
+    -- The bubble's bottom edge rests just above the plate.
+    LuaComponents.Place(b.back.Owner, 0, 26 + height / 2)
+    LuaComponents.Place(b.label.Owner, 0, 26 + height / 2)
+    b.left = Plates.bubbleSeconds
+    b.root:SetActive(true)
+    Plates.Place(p)
+    TestState.bubblesShown = (TestState.bubblesShown or 0) + 1
+    return true
+end
+
+-- Whether key's bubble is showing now.
+function Plates.Speaking(key)
+    local p = Plates.byKey[key]
+    return p ~= nil and p.bubble ~= nil and p.bubble.left > 0
+end
+
+-- Over the head when the character is in front of the camera; hidden behind it.
+function Plates.Place(p)
+    local go = p.go
+    if not go or go.IsDestroyed then return end
+    local camera = Quennbrook.Engine.Camera.Main
+    local pos = go.Position
+    local visible = camera ~= nil and camera:WorldToScreenPoint(Vector3.New(pos.x, pos.y + Plates.headHeight, pos.z)).z > 0
+    if p.visible ~= visible then
+        p.visible = visible
+        p.root:SetActive(visible)
+    end
+    if not visible then return end
+    Core.Utilities.UIUtil.WorldToUI(p.root, go, Plates.headHeight)
+    local b = p.bubble
+    if b and b.left > 0 then Core.Utilities.UIUtil.WorldToUI(b.root, go, Plates.headHeight) end
+end
+
+-- Once a frame: plates follow their characters, bubbles run out.
+function Plates.Update(dt)
+    for key, p in pairs(Plates.byKey) do
+        if not p.go or p.go.IsDestroyed then
+            Plates.Detach(key)
+        else
+            local b = p.bubble
+            if b and b.left > 0 then
+                b.left = b.left - dt
+                if b.left <= 0 then b.root:SetActive(false) end
+            end
+            Plates.Place(p)
+        end
+    end
+end
+
+-- How many plates are showing now (the tour's check).
+function Plates.VisibleCount(except)
+    local n = 0
+    for key, p in pairs(Plates.byKey) do
+        if key ~= except and p.visible and p.root.ActiveInHierarchy then n = n + 1 end
+    end
+    return n
+end
+
+return Plates

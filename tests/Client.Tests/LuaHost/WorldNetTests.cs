@@ -1,0 +1,237 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using NetworkLib;
+using Quennbrook.Client.Tests.Network;
+using Quennbrook.DevServer.Game;
+using Quennbrook.Engine;
+using Quennbrook.Tests.Shared;
+using Quennbrook.UI;
+using ResourceLib;
+using SceneLib;
+using P = NetworkLib.SampleGameProtocol;
+
+namespace Quennbrook.Client.Tests.LuaHost;
+
+/// <summary>
+/// The sample game's other characters through the real VM and a real game server on loopback:
+/// joining, bots with plates and bubbles, the hero's moves, chat and actions out, and a server
+/// that goes away and comes back.
+/// </summary>
+public sealed class WorldNetTests : IAsyncDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    private readonly LuaHostEnv _env = new();
+    private readonly List<GameServer> _servers = new();
+    private readonly List<RecordingManager> _clients = new();
+    private SceneObject? _nameLayer, _bubbleLayer;
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in _clients) c.Dispose();
+        foreach (var s in _servers) await s.DisposeAsync();
+        NetworkManager.GetIns().Reset();
+        Utils.TickManager.GetIns().Clear();
+        _env.Dispose();
+        SceneManager.ResetForTests();
+        SceneLoadMgr.ResetInstance();
+        Scenes.Unregister(SceneLoadMgr.LOADING_SCENE);
+        SceneFogSetting.instance = null;
+        Scene.ResetForTests();
+        NetTestBase.DrainThreadLogs();
+    }
+
+    private static string Terrains([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "game", "content", "terrains"));
+
+    private GameServer StartServer(int port = 0)
+    {
+        var server = new GameServer(new GameServerOptions
+        {
+            Port = port, TerrainDir = Terrains(), BotsPerMap = 2, Seed = 3, ActionsPerLevel = 2,
+            Tick = TimeSpan.FromMilliseconds(50), BotChatChance = 0.2,
+        });
+        _servers.Add(server);
+        server.Start();
+        return server;
+    }
+
+    private object? Lua(string code) => _env.VM.DoString(code, "=test") is { Length: > 0 } r ? r[0] : null;
+
+    private string? State(string field) => Lua("local v = TestState." + field + "; return v ~= nil and tostring(v) or nil") as string;
+
+    private void Wait(Func<bool> done, string what)
+    {
+        bool reached = Deadline.Until(done, Limit, () => _env.Host.Step());
+        Assert.True(reached, $"{what}; net status {State("netStatus")}; errors: {string.Join(" | ", _env.Errors)}");
+    }
+
+    /// <summary>The client on the first map as boot leaves it: the scene controller with its name and bubble layers, the hero entered.</summary>
+    private void EnterMap(int gamePort)
+    {
+        var contentFolder = Resources.ResourceEnv.ContentFolder();
+        foreach (var f in Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_env.Content, Path.GetRelativePath(contentFolder, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, true);
+        }
+        ComponentTypes.RegisterAssembly(typeof(Scene).Assembly);
+        SceneLoadMgr.ResetInstance();
+        SceneManager.ResetForTests();
+        Scenes.Register(SceneLoadMgr.LOADING_SCENE, () => TreeDocument.Parse(Resources.ResourceEnv.LoadingSceneJson, "Loading"));
+        var driver = new SceneObject("FrameDriver");
+        driver.Add<Resources.FrameDriver>();
+        driver.Add<TickDriver>();
+        Quennbrook.Engine.World.KeepAcrossLoads(driver);
+        var world = new SceneObject("World");
+        var camera = new SceneObject("MainCamera", world) { Tag = "MainCamera" };
+        camera.Add<Camera>();
+        camera.Add<Skybox>();
+        world.Add<Scene>();
+        Quennbrook.Engine.World.KeepAcrossLoads(world);
+        var ui = UIRoot.Create(1280, 720, "UIRoot2D");
+        ui.Camera!.Owner.Tag = Scene.UICamera2D;
+        _nameLayer = new SceneObject("NamePanel", ui.Owner) { Layer = Layers.UI };
+        _nameLayer.Add<Panel>();
+        _bubbleLayer = new SceneObject("BubblePanel", ui.Owner) { Layer = Layers.UI };
+        _bubbleLayer.Add<Panel>().Depth = 1;
+        Quennbrook.Engine.World.KeepAcrossLoads(ui.Owner);
+
+        _env.Pack();
+        Quennbrook.Engine.World.KeepAcrossLoads(_env.Start().Owner);
+        _env.Host.Step();
+        Lua($$"""
+            local Login = require("Common.Login")
+            Login.servers = { { name = "Brookside", ip = "127.0.0.1", port = {{gamePort}} } }
+            require("Common.ServerScreen").selected = 1
+            seen = { chat = {}, levels = {}, exp = {} }
+            Events.On("ChatReceived", function(id, name, text) seen.chat[#seen.chat + 1] = name .. ": " .. text end)
+            Events.On("LevelChanged", function(level) seen.levels[#seen.levels + 1] = level end)
+            Events.On("ExpChanged", function(level, into, per) seen.exp[#seen.exp + 1] = level .. "/" .. into .. "/" .. per end)
+            MapScreen.Enter(Login.servers[1], "Aria")
+            """);
+        Wait(() => State("mapEntered") == "true", "the map was not entered");
+    }
+
+    private (RecordingManager Client, int Id) Watcher(GameServer server)
+    {
+        var c = new RecordingManager();
+        _clients.Add(c);
+        c.Connect("127.0.0.1", server.Port);
+        int stamp = c.Send(P.CMD_LOGIN, P.Login("Watcher"));
+        Assert.True(c.StepUntil(() => c.Frames.Any(f => f.Stamp == stamp)));
+        int id = P.ReadLoginReply(c.Frames.Single(f => f.Stamp == stamp).Body).PlayerId;
+        stamp = c.Send(P.CMD_JOIN_MAP, P.JoinMap("field_01"));
+        Assert.True(c.StepUntil(() => c.Frames.Any(f => f.Stamp == stamp && f.Error == P.ERR_OK)));
+        return (c, id);
+    }
+
+    private List<SceneObject> Plates() => _nameLayer!.Children.Where(c => c.ActiveInHierarchy).ToList();
+
+    /// <summary>Where the UI camera shows a plate, against where the main camera shows its character's head.</summary>
+    private static float PlateOffset(SceneObject plate, SceneObject character)
+    {
+        var onScreen = Scene.instance!.uiCamera2D!.WorldToScreenPoint(plate.Position);
+        var head = Camera.Main!.WorldToScreenPoint(character.Position + new Vector3(0, 2.1f, 0));
+        return Vector2.Distance(new Vector2(onScreen.X, onScreen.Y), new Vector2(head.X, head.Y));
+    }
+
+    [Fact]
+    public void The_map_shows_the_bots_with_plates_and_bubbles_the_hero_is_seen_walking_and_a_lost_server_is_rejoined_when_it_is_back()
+    {
+        var server = StartServer();
+        int port = server.Port;
+        EnterMap(port);
+        Wait(() => State("netStatus") == "connected" && State("others") == "2", "the bots did not arrive");
+        Assert.Equal("1", State("netJoins"));
+        // The bar starts right after the join: level 1 of 2 actions (the hero's place was one).
+        Wait(() => (Lua("return seen.exp[#seen.exp]") as string)?.EndsWith("/2") == true, "no experience after the join");
+
+        // Every character, the hero included, has its plate over its head.
+        var bots = Scenes.Active.Roots.Concat(Scenes.PersistentRoots).Where(r => r.Name.StartsWith("Bot-")).ToList();
+        Assert.Equal(2, bots.Count);
+        _env.Host.Step();
+        var plates = Plates();
+        Assert.Equal(3, plates.Count);
+        var heroPlate = plates.Single(p => p.Name == "Plate_hero");
+        Assert.Contains("Aria", heroPlate.Find("Name")!.Get<Label>()!.Text);
+        foreach (var bot in bots)
+        {
+            var plate = plates.Single(p => p.Name == "Plate_" + bot.Name[3..]);
+            Assert.Matches(@"^\[ffd35a\]Lv\.\d+\[-\] Bot \w+$", plate.Find("Name")!.Get<Label>()!.Text);
+            Assert.True(PlateOffset(plate, bot) < 1.5f, $"{plate.Name} is {PlateOffset(plate, bot)} px off its head");
+        }
+
+        // A bot's moves arrive and it walks there on the ground, its plate following.
+        var start = bots.ToDictionary(b => b, b => b.Position);
+        Wait(() => bots.Any(b => Vector3.Distance(b.Position, start[b]) > 0.5f), "no bot walked");
+        var walker = bots.First(b => Vector3.Distance(b.Position, start[b]) > 0.5f);
+        Assert.Equal(MapTerrain.GetInstance().SampleTerrainPosition(walker.Position.X, walker.Position.Z).Y, walker.Position.Y, 3);
+        Assert.True(PlateOffset(plates.Single(p => p.Name == "Plate_" + walker.Name[3..]), walker) < 1.5f);
+
+        // A bot speaks: the line goes to the chat event and shows over the bot for a while.
+        Wait(() => Convert.ToDouble(Lua("return #seen.chat")) >= 1, "no bot spoke");
+        Assert.StartsWith("Bot ", (string)Lua("return seen.chat[1]")!);
+        var bubble = _bubbleLayer!.Children.First(b => b.ActiveInHierarchy);
+        Assert.False(string.IsNullOrEmpty(bubble.Find("Text")!.Get<Label>()!.Text));
+
+        // Another player sees the hero walk, a few moves a second rather than one a frame.
+        var (watcher, _) = Watcher(server);
+        Wait(() => State("others") == "3", "the watcher did not arrive");
+        Assert.Equal(true, Lua("return MapScreen.WalkTo(24, 40)"));
+        int frames = 0;
+        Assert.True(Deadline.Until(() => State("walking") == "false", Limit, () => { _env.Host.Step(); frames++; }), "the hero did not arrive");
+        _env.Host.Step();
+        Assert.True(watcher.StepUntil(() => watcher.Frames.Any(f => f.Cmd == P.CMD_POSITION_NOTICE && P.ReadPositionNotice(f.Body).X is > 23.5f and < 24.5f)),
+            "the walk's end never reached the other player");
+        int heroMoves = watcher.Frames.Count(f => f.Cmd == P.CMD_POSITION_NOTICE && P.ReadPositionNotice(f.Body).PlayerId > 0);
+        // Frames of 1/60 s: one move per 0.2 s is one per 12 frames, and the arrival's own.
+        Assert.InRange(heroMoves, 3, frames / 12 + 2);
+        // Those moves raised the level: the event, the plate and the bar agree.
+        Wait(() => Convert.ToDouble(Lua("return #seen.levels")) >= 1, "no level was raised");
+        Assert.Equal(State("level"), Lua("return tostring(seen.levels[#seen.levels])"));
+        Assert.Contains("Lv." + State("level"), heroPlate.Find("Name")!.Get<Label>()!.Text);
+
+        // The hero's chat line goes out, comes back to the event and shows over the hero.
+        Lua("Events.Fire('ChatSend', 'xin chào')");
+        Wait(() => (Lua("return seen.chat[#seen.chat]") as string) == "Aria: xin chào", "the hero's line did not come back");
+        Assert.True(watcher.StepUntil(() => watcher.Frames.Any(f => f.Cmd == P.CMD_CHAT_NOTICE && P.ReadChatNotice(f.Body).Line == "xin chào")));
+        Assert.Equal(true, Lua("return require('World.Plates').Speaking('hero')"));
+
+        // An action counts: the reply's level, progress and actions a level takes reach the bar.
+        Lua("seen.exp = {} Events.Fire('HeroAction', 'attack')");
+        Wait(() => Convert.ToDouble(Lua("return #seen.exp")) >= 1, "no experience after the action");
+        Assert.Matches(@"^\d+/[01]/2$", (string)Lua("return seen.exp[1]")!);
+
+        // The other player goes; its character and plate go with it.
+        watcher.Close();
+        Wait(() => State("others") == "2", "the watcher's character stayed");
+        Assert.Equal(3, Plates().Count);
+
+        // The server goes away: the player is told, and nothing fails while it is gone.
+        // Stopped while the client runs on this thread, which its scene objects belong to.
+        var stopping = Task.Run(() => server.DisposeAsync().AsTask());
+        Wait(() => stopping.IsCompleted, "the server did not stop");
+        Wait(() => State("netStatus") == "reconnecting", "the loss was not noticed");
+        var statusLine = Scene.instance!.uiLayer2D!.Find("NetStatus")!;
+        Assert.True(statusLine.ActiveInHierarchy);
+        Assert.Contains("kết nối lại", statusLine.Find("Text")!.Get<Label>()!.Text);
+        Deadline.Until(() => false, TimeSpan.FromSeconds(2), () => _env.Host.Step());
+        Assert.Equal("reconnecting", State("netStatus"));
+
+        // Back on the same port: logged in and joined again, the bots there, the line gone.
+        StartServer(port);
+        Wait(() => State("netStatus") == "connected", "no reconnection");
+        Assert.Equal("2", State("netJoins"));
+        Wait(() => State("others") == "2", "the bots did not come back");
+        Assert.False(statusLine.ActiveInHierarchy);
+        Assert.Empty(_env.ScriptErrors);
+    }
+}
+
+/// <summary>The game loop's timers (the connection's delivery among them), once a frame as the game's main object runs them.</summary>
+public sealed class TickDriver : Component
+{
+    protected override void OnFrame() => Utils.TickManager.GetIns().Update(Clock.Delta);
+}
