@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Plays the sample game the way a phone would: installs what is missing, builds, publishes the
-# content to a local update server (signed packs), starts the update, voice and account servers on free
+# content to a local update server (signed packs), starts the update, game, voice and account servers on free
 # loopback ports, points the endpoint row at them and opens the window on the user's data folder.
 # The first start decompresses, checks, asks, downloads and unpacks the update; later starts find
 # nothing to download. Arguments go to the game (for example --reachability mobile).
@@ -130,15 +130,24 @@ update_args=(update --root "$serve" --port 0)
 if [ -n "${QB_PLAY_THROTTLE_MS:-}" ]; then update_args+=(--control); fi
 start_server "$home/update-server.log" "${qbserver[@]}" "${update_args[@]}"
 update_addr="$addr"
+# The game server keeps the maps' worlds (the game's terrains, with bots); the account server's
+# list names its port. A test tour replays one world: a fixed seed, and levels a few actions apart.
+game_args=(game --port 0 --terrains game/content/terrains)
+for a in "$@"; do
+  if [ "$a" = "--test-autoplay" ]; then game_args+=(--seed 7 --actions-per-level 3); fi
+done
+start_server "$home/game-server.log" "${qbserver[@]}" "${game_args[@]}"
+game_addr="$addr"
 # Voice messages are kept beside the rest of the play data; the account server's list names the service.
 start_server "$home/voice-server.log" "${qbserver[@]}" voice --port 0 --storage "$home/voice"
 voice_addr="$addr"
-start_server "$home/account-server.log" "${qbserver[@]}" account --port 0 --voice-url "http://$voice_addr/"
+start_server "$home/account-server.log" "${qbserver[@]}" account --port 0 --voice-url "http://$voice_addr/" \
+  --game-host "${game_addr%:*}" --game-port "${game_addr##*:}"
 account_addr="$addr"
 if [ -n "${QB_PLAY_THROTTLE_MS:-}" ]; then
   curl -fsS -X POST "http://$update_addr/_control/throttle?ms=$QB_PLAY_THROTTLE_MS" >/dev/null
 fi
-echo "play: update server http://$update_addr, account server http://$account_addr"
+echo "play: update server http://$update_addr, account server http://$account_addr, game server $game_addr"
 echo "play: package $package, data $data"
 
 status=0

@@ -42,6 +42,15 @@ TestState = TestState or {
     splitReports = 0,
     splitMilestones = "",
     splitError = nil,
+    -- World: the game server connection ("offline", "connecting", "connected", "reconnecting",
+    -- "refused"), joins made, others on the map, their moves received, bubbles shown, the level.
+    netStatus = "offline",
+    netJoins = 0,
+    others = 0,
+    othersMoved = 0,
+    bubblesShown = 0,
+    botBubbles = 0,
+    level = 1,
 }
 
 -- A UI child of parent on the UI layer.

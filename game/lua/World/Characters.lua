@@ -3,12 +3,13 @@
 -- they leave.
 
 local Plates = require("World.Plates")
+local Avatars = require("Map.Avatars")
 
 local Characters = { byId = {}, count = 0 }
 
 -- Players look like the hero; bots take turns between the two looks.
 Characters.looks = { player = "male_00", bots = { "female_00", "male_00" } }
--- The role template used while no assembled avatars exist.
+-- The role template used when a look cannot be assembled.
 Characters.fallbackTemplate = "npc_01"
 -- A position this far from the shown one is a jump (a rejoin, a portal), not a walk.
 Characters.snapDistance = 8
@@ -34,12 +35,9 @@ function Characters.Nearest(x, z, maxDistance)
 end
 
 local function Build(e)
-    local avatars = package.loaded["Map.Avatars"]
     local template = e.kind == KIND_BOT and Characters.looks.bots[(-e.id) % #Characters.looks.bots + 1] or Characters.looks.player
-    if avatars then
-        local built = avatars.Build(template)
-        if built then return built.go, built end
-    end
+    local built = Avatars.Build(template)
+    if built then return built.go, built end
     return Resourcer.Get("roles", Characters.fallbackTemplate), nil
 end
 
@@ -78,7 +76,7 @@ function Characters.Remove(id)
     Characters.byId[id] = nil
     Characters.count = Characters.count - 1
     Plates.Detach(id)
-    if c.avatar and c.avatar.Destroy then
+    if c.avatar then
         c.avatar:Destroy()
     elseif not c.go.IsDestroyed then
         Resourcer.Recycle(c.go, false, true)

@@ -50,7 +50,7 @@ function Plates.Attach(key, go, name, level, kind)
     local plate = LuaComponents.Add(root, "UIRoleName")
     plate.uiLabels = { label }
     plate:SetRole(go)
-    local p = { key = key, go = go, name = name, root = root, label = label, plate = plate }
+    local p = { key = key, go = go, name = name, kind = kind, root = root, label = label, plate = plate }
     Plates.byKey[key] = p
     Plates.Place(p)
     return p
@@ -108,9 +108,9 @@ function Plates.Say(key, text)
     LuaComponents.Place(b.back.Owner, 0, 26 + height / 2)
     LuaComponents.Place(b.label.Owner, 0, 26 + height / 2)
     b.left = Plates.bubbleSeconds
-    b.root:SetActive(true)
     Plates.Place(p)
-    TestState.bubblesShown = (TestState.bubblesShown or 0) + 1
+    TestState.bubblesShown = TestState.bubblesShown + 1
+    if p.kind == "bot" then TestState.botBubbles = TestState.botBubbles + 1 end
     return true
 end
 
@@ -120,21 +120,36 @@ function Plates.Speaking(key)
     return p ~= nil and p.bubble ~= nil and p.bubble.left > 0
 end
 
--- Over the head when the character is in front of the camera; hidden behind it.
+-- Whether a bubble of kind ("bot", "player", "hero") is on screen now.
+function Plates.AnySpeaking(kind)
+    for _, p in pairs(Plates.byKey) do
+        if p.kind == kind and p.visible and p.bubble and p.bubble.left > 0 then return true end
+    end
+    return false
+end
+
+-- Over the head while the head is on screen; hidden behind the camera or off the sides.
 function Plates.Place(p)
     local go = p.go
     if not go or go.IsDestroyed then return end
     local camera = Quennbrook.Engine.Camera.Main
-    local pos = go.Position
-    local visible = camera ~= nil and camera:WorldToScreenPoint(Vector3.New(pos.x, pos.y + Plates.headHeight, pos.z)).z > 0
+    local visible = false
+    if camera then
+        local pos = go.Position
+        local view = camera:ScreenToViewportPoint(camera:WorldToScreenPoint(Vector3.New(pos.x, pos.y + Plates.headHeight, pos.z)))
+        visible = view.z > 0 and view.x > -0.1 and view.x < 1.1 and view.y > -0.1 and view.y < 1.1
+    end
     if p.visible ~= visible then
         p.visible = visible
         p.root:SetActive(visible)
     end
-    if not visible then return end
-    Core.Utilities.UIUtil.WorldToUI(p.root, go, Plates.headHeight)
     local b = p.bubble
-    if b and b.left > 0 then Core.Utilities.UIUtil.WorldToUI(b.root, go, Plates.headHeight) end
+    if b then
+        local showing = visible and b.left > 0
+        if b.root.ActiveSelf ~= showing then b.root:SetActive(showing) end
+        if showing then Core.Utilities.UIUtil.WorldToUI(b.root, go, Plates.headHeight) end
+    end
+    if visible then Core.Utilities.UIUtil.WorldToUI(p.root, go, Plates.headHeight) end
 end
 
 -- Once a frame: plates follow their characters, bubbles run out.
@@ -144,10 +159,7 @@ function Plates.Update(dt)
             Plates.Detach(key)
         else
             local b = p.bubble
-            if b and b.left > 0 then
-                b.left = b.left - dt
-                if b.left <= 0 then b.root:SetActive(false) end
-            end
+            if b and b.left > 0 then b.left = b.left - dt end
             Plates.Place(p)
         end
     end
@@ -157,7 +169,7 @@ end
 function Plates.VisibleCount(except)
     local n = 0
     for key, p in pairs(Plates.byKey) do
-        if key ~= except and p.visible and p.root.ActiveInHierarchy then n = n + 1 end
+        if key ~= except and p.visible then n = n + 1 end
     end
     return n
 end

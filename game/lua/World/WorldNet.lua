@@ -3,7 +3,9 @@
 -- lost connection shows a line to the player and is tried again with a growing pause until the
 -- server is back; then login and join run again.
 
-local NetCmd = require("net.NetCmd")
+-- The command table comes from the network pack, read on the first connection.
+local NetCmd
+local BuildHandlers
 local Wire = require("World.WireFormat")
 local Characters = require("World.Characters")
 local Plates = require("World.Plates")
@@ -28,14 +30,6 @@ WorldNet.captions = {
     reconnecting = "Mất kết nối — đang kết nối lại…",
     refused = "Máy chủ từ chối: ",
 }
-
--- What tests and the tour read (never where anyone is).
-TestState.netStatus = "offline"
-TestState.netJoins = 0
-TestState.others = 0
-TestState.othersMoved = 0
-TestState.bubblesShown = 0
-TestState.level = 1
 
 local function SetStatus(status, detail)
     WorldNet.status = status
@@ -82,6 +76,10 @@ end
 function WorldNet.Connect()
     local server = Server()
     if not server or server.port <= 0 then return SetStatus("refused", "no game server in the list") end
+    if not NetCmd then
+        NetCmd = require("net.NetCmd")
+        BuildHandlers()
+    end
     WorldNet.net = WorldNet.net or NetworkManager2Lua.New()
     SocketClientLua.OnReceiveMessage = WorldNet.OnReceive
     SocketClientLua.NetStatuHandler = WorldNet.OnStatus
@@ -159,69 +157,74 @@ local function CountedOne()
     FireExp()
 end
 
-local replies = {}
+local replies, pushes
 
-replies[NetCmd.LOGIN] = function(err, body)
-    if err ~= 0 then return SetStatus("refused", NetCmd.Errors[err] or tostring(err)) end
-    WorldNet.playerId = Wire.LoginReply(body)
-    WorldNet.loggedIn = true
-    Join()
-end
+-- Replies by their request, pushes by their notice.
+function BuildHandlers()
+    replies = {}
 
-replies[NetCmd.JOIN_MAP] = function(err, body)
-    if err ~= 0 then return SetStatus("refused", NetCmd.Errors[err] or tostring(err)) end
-    OnJoined(Wire.JoinReply(body))
-end
+    replies[NetCmd.LOGIN] = function(err, body)
+        if err ~= 0 then return SetStatus("refused", NetCmd.Errors[err] or tostring(err)) end
+        WorldNet.playerId = Wire.LoginReply(body)
+        WorldNet.loggedIn = true
+        Join()
+    end
 
-replies[NetCmd.MOVE] = function(err)
-    if err == 0 then CountedOne() end
-end
+    replies[NetCmd.JOIN_MAP] = function(err, body)
+        if err ~= 0 then return SetStatus("refused", NetCmd.Errors[err] or tostring(err)) end
+        OnJoined(Wire.JoinReply(body))
+    end
 
-replies[NetCmd.CHAT] = function(err)
-    if err == 0 then CountedOne() end
-end
+    replies[NetCmd.MOVE] = function(err)
+        if err == 0 then CountedOne() end
+    end
 
-replies[NetCmd.ACTION] = function(err, body)
-    if err ~= 0 then return end
-    WorldNet.level, WorldNet.into, WorldNet.perLevel = Wire.ActionReply(body)
-    TestState.level = WorldNet.level
-    FireExp()
-end
+    replies[NetCmd.CHAT] = function(err)
+        if err == 0 then CountedOne() end
+    end
 
-local pushes = {}
+    replies[NetCmd.ACTION] = function(err, body)
+        if err ~= 0 then return end
+        WorldNet.level, WorldNet.into, WorldNet.perLevel = Wire.ActionReply(body)
+        TestState.level = WorldNet.level
+        FireExp()
+    end
 
-pushes[NetCmd.ENTITY_JOINED_NOTICE] = function(body)
-    local e = Wire.Entity(body)
-    if e.id == WorldNet.playerId then return end
-    Characters.Add(e)
-    TestState.others = Characters.count
-end
+    pushes = {}
 
-pushes[NetCmd.ENTITY_LEFT_NOTICE] = function(body)
-    Characters.Remove(Wire.Int(body))
-    TestState.others = Characters.count
-end
+    pushes[NetCmd.ENTITY_JOINED_NOTICE] = function(body)
+        local e = Wire.Entity(body)
+        if e.id == WorldNet.playerId then return end
+        Characters.Add(e)
+        TestState.others = Characters.count
+    end
 
-pushes[NetCmd.POSITION_NOTICE] = function(body)
-    local id, x, _, z = Wire.PositionNotice(body)
-    if id == WorldNet.playerId or not Characters.byId[id] then return end
-    Characters.MoveTo(id, x, z)
-    TestState.othersMoved = TestState.othersMoved + 1
-end
+    pushes[NetCmd.ENTITY_LEFT_NOTICE] = function(body)
+        Characters.Remove(Wire.Int(body))
+        TestState.others = Characters.count
+    end
 
-pushes[NetCmd.CHAT_NOTICE] = function(body)
-    local id, name, text = Wire.ChatNotice(body)
-    Plates.Say(id == WorldNet.playerId and "hero" or id, text)
-    Events.Fire("ChatReceived", id, name, text)
-end
+    pushes[NetCmd.POSITION_NOTICE] = function(body)
+        local id, x, _, z = Wire.PositionNotice(body)
+        if id == WorldNet.playerId or not Characters.byId[id] then return end
+        Characters.MoveTo(id, x, z)
+        TestState.othersMoved = TestState.othersMoved + 1
+    end
 
-pushes[NetCmd.LEVEL_NOTICE] = function(body)
-    local id, level = Wire.LevelNotice(body)
-    if id ~= WorldNet.playerId then return Characters.SetLevel(id, level) end
-    WorldNet.level = level
-    TestState.level = level
-    Plates.SetLevel("hero", level)
-    Events.Fire("LevelChanged", level)
+    pushes[NetCmd.CHAT_NOTICE] = function(body)
+        local id, name, text = Wire.ChatNotice(body)
+        Plates.Say(id == WorldNet.playerId and "hero" or id, text)
+        Events.Fire("ChatReceived", id, name, text)
+    end
+
+    pushes[NetCmd.LEVEL_NOTICE] = function(body)
+        local id, level = Wire.LevelNotice(body)
+        if id ~= WorldNet.playerId then return Characters.SetLevel(id, level) end
+        WorldNet.level = level
+        TestState.level = level
+        Plates.SetLevel("hero", level)
+        Events.Fire("LevelChanged", level)
+    end
 end
 
 function WorldNet.OnReceive(cmd, err, body)

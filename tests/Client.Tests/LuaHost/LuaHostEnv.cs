@@ -163,6 +163,9 @@ public sealed class LuaHostEnv : IDisposable
         ResConst.b_isTestMode = _oldTestMode;
         ResConst.s_uiKs = _oldKey;
         NetworkManager2Lua.CallScript = _oldBridge;
+        // The scripts' connection and its delivery timer end with their game.
+        NetworkLib.NetworkManager.GetIns().Reset();
+        Utils.TickManager.GetIns().Clear();
         LuaScriptLoader.ResetInstance();
         foreach (var (type, _) in LuaExposedTypes.Types) LuaExposure.Unregister(type);
         VersionMgr.ResetInstance();

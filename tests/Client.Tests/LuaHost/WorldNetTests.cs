@@ -30,8 +30,6 @@ public sealed class WorldNetTests : IAsyncDisposable
     {
         foreach (var c in _clients) c.Dispose();
         foreach (var s in _servers) await s.DisposeAsync();
-        NetworkManager.GetIns().Reset();
-        Utils.TickManager.GetIns().Clear();
         _env.Dispose();
         SceneManager.ResetForTests();
         SceneLoadMgr.ResetInstance();
@@ -127,8 +125,6 @@ public sealed class WorldNetTests : IAsyncDisposable
         return (c, id);
     }
 
-    private List<SceneObject> Plates() => _nameLayer!.Children.Where(c => c.ActiveInHierarchy).ToList();
-
     /// <summary>Where the UI camera shows a plate, against where the main camera shows its character's head.</summary>
     private static float PlateOffset(SceneObject plate, SceneObject character)
     {
@@ -148,19 +144,29 @@ public sealed class WorldNetTests : IAsyncDisposable
         // The bar starts right after the join: level 1 of 2 actions (the hero's place was one).
         Wait(() => (Lua("return seen.exp[#seen.exp]") as string)?.EndsWith("/2") == true, "no experience after the join");
 
-        // Every character, the hero included, has its plate over its head.
+        // Every character, the hero included, has a plate: over its head while the head is on screen, hidden otherwise.
         var bots = Scenes.Active.Roots.Concat(Scenes.PersistentRoots).Where(r => r.Name.StartsWith("Bot-")).ToList();
         Assert.Equal(2, bots.Count);
         _env.Host.Step();
-        var plates = Plates();
+        var plates = _nameLayer!.Children.ToList();
         Assert.Equal(3, plates.Count);
+        var hero = Scenes.Active.Find("Hero")!;
         var heroPlate = plates.Single(p => p.Name == "Plate_hero");
         Assert.Contains("Aria", heroPlate.Find("Name")!.Get<Label>()!.Text);
+        void AssertPlaced(SceneObject character)
+        {
+            var plate = plates.Single(p => p.Name == "Plate_" + (character == hero ? "hero" : character.Name[3..]));
+            var view = Camera.Main!.ScreenToViewportPoint(Camera.Main.WorldToScreenPoint(character.Position + new Vector3(0, 2.1f, 0)));
+            bool onScreen = view.Z > 0 && view.X is > -0.1f and < 1.1f && view.Y is > -0.1f and < 1.1f;
+            Assert.True(onScreen == plate.ActiveInHierarchy, $"{plate.Name} shown {plate.ActiveInHierarchy} for a head at {view}");
+            if (onScreen) Assert.True(PlateOffset(plate, character) < 1.5f, $"{plate.Name} is {PlateOffset(plate, character)} px off its head");
+        }
+        Assert.True(heroPlate.ActiveInHierarchy);
+        AssertPlaced(hero);
         foreach (var bot in bots)
         {
-            var plate = plates.Single(p => p.Name == "Plate_" + bot.Name[3..]);
-            Assert.Matches(@"^\[ffd35a\]Lv\.\d+\[-\] Bot \w+$", plate.Find("Name")!.Get<Label>()!.Text);
-            Assert.True(PlateOffset(plate, bot) < 1.5f, $"{plate.Name} is {PlateOffset(plate, bot)} px off its head");
+            Assert.Matches(@"^\[ffd35a\]Lv\.\d+\[-\] Bot \w+$", plates.Single(p => p.Name == "Plate_" + bot.Name[3..]).Find("Name")!.Get<Label>()!.Text);
+            AssertPlaced(bot);
         }
 
         // A bot's moves arrive and it walks there on the ground, its plate following.
@@ -168,13 +174,13 @@ public sealed class WorldNetTests : IAsyncDisposable
         Wait(() => bots.Any(b => Vector3.Distance(b.Position, start[b]) > 0.5f), "no bot walked");
         var walker = bots.First(b => Vector3.Distance(b.Position, start[b]) > 0.5f);
         Assert.Equal(MapTerrain.GetInstance().SampleTerrainPosition(walker.Position.X, walker.Position.Z).Y, walker.Position.Y, 3);
-        Assert.True(PlateOffset(plates.Single(p => p.Name == "Plate_" + walker.Name[3..]), walker) < 1.5f);
+        AssertPlaced(walker);
 
         // A bot speaks: the line goes to the chat event and shows over the bot for a while.
         Wait(() => Convert.ToDouble(Lua("return #seen.chat")) >= 1, "no bot spoke");
         Assert.StartsWith("Bot ", (string)Lua("return seen.chat[1]")!);
-        var bubble = _bubbleLayer!.Children.First(b => b.ActiveInHierarchy);
-        Assert.False(string.IsNullOrEmpty(bubble.Find("Text")!.Get<Label>()!.Text));
+        string line = ((string)Lua("return seen.chat[1]")!).Split(": ", 2)[1];
+        Assert.Contains(_bubbleLayer!.Children, b => b.Find("Text")!.Get<Label>()!.Text == line);
 
         // Another player sees the hero walk, a few moves a second rather than one a frame.
         var (watcher, _) = Watcher(server);
@@ -207,7 +213,8 @@ public sealed class WorldNetTests : IAsyncDisposable
         // The other player goes; its character and plate go with it.
         watcher.Close();
         Wait(() => State("others") == "2", "the watcher's character stayed");
-        Assert.Equal(3, Plates().Count);
+        _env.Host.Step();
+        Assert.Equal(3, _nameLayer!.Children.Count);
 
         // The server goes away: the player is told, and nothing fails while it is gone.
         // Stopped while the client runs on this thread, which its scene objects belong to.
