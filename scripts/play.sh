@@ -133,9 +133,7 @@ update_addr="$addr"
 # The game server keeps the maps' worlds (the game's terrains, with bots); the account server's
 # list names its port. A test tour replays one world: a fixed seed, and levels a few actions apart.
 game_args=(game --port 0 --terrains game/content/terrains)
-for a in "$@"; do
-  if [ "$a" = "--test-autoplay" ]; then game_args+=(--seed 7 --actions-per-level 3); fi
-done
+if [ "$autoplay" = "1" ]; then game_args+=(--seed 7 --actions-per-level 3); fi
 start_server "$home/game-server.log" "${qbserver[@]}" "${game_args[@]}"
 game_addr="$addr"
 # Voice messages are kept beside the rest of the play data; the account server's list names the service.
