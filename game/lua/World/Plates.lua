@@ -78,12 +78,12 @@ local function BuildBubble(p)
     if not parent then return nil end
     local root = Widgets.Object("Bubble_" .. tostring(p.key), parent)
     local atlas = Plates.Atlas()
-    local back = Widgets.Sprite("Back", root, atlas, "caption_plate", Plates.bubbleWidth + 24, 48, 0, 0, 1)
+    local back = Widgets.Sprite("Back", root, atlas, "dlg_window", Plates.bubbleWidth + 40, 52, 0, 0, 1)
     if atlas then back.Type = SPRITE_SLICED end
-    back.Color = Color.New(1, 1, 1, 0.92)
+    back.Color = Color.New(1, 1, 1, 0.9)
     local label = Widgets.Label("Text", root, "", 19, 0, 0, Plates.bubbleWidth)
     label.Overflow = OVERFLOW_RESIZE_HEIGHT
-    label.Color = Color.New(0.2, 0.13, 0.05)
+    label.Color = Color.New(1, 0.95, 0.82)
     label.Depth = 2
     local bubble = LuaComponents.Add(root, "UIRoleBubble")
     bubble.uiLabel = label
@@ -101,8 +101,9 @@ function Plates.Say(key, text)
     if not b then return false end
     b.label.Text = text
     local size = b.label.PrintedSize
-    local height = math.max(40, size.y + 20)
-    b.back.Width = math.max(80, math.min(Plates.bubbleWidth, size.x) + 28)
+    -- The window's frame is 24 pixels on each side.
+    local height = math.max(52, size.y + 30)
+    b.back.Width = math.max(72, math.min(Plates.bubbleWidth, size.x) + 44)
     b.back.Height = height
     -- The bubble's bottom edge rests just above the plate.
     LuaComponents.Place(b.back.Owner, 0, 26 + height / 2)
