@@ -280,9 +280,10 @@ Events.On("MapEntered", function(mapName, hero)
     BuildStatusLine()
     Plates.Attach("hero", hero, WorldNet.heroName, WorldNet.level, "hero")
     StartTicking()
-    if WorldNet.joined then
+    -- Another map on the same connection (a portal) only joins; the level lives with the connection.
+    if WorldNet.loggedIn then
         Join()
-    elseif not WorldNet.retryIn then
+    elseif WorldNet.status ~= "connecting" and not WorldNet.retryIn then
         SetStatus("connecting")
         WorldNet.Connect()
     end

@@ -216,6 +216,14 @@ public sealed class WorldNetTests : IAsyncDisposable
         _env.Host.Step();
         Assert.Equal(3, _nameLayer!.Children.Count);
 
+        // Another map load (a portal, say) joins again on the same connection: same player, its level kept.
+        var idBefore = Lua("return require('World.WorldNet').playerId");
+        var levelBefore = State("level");
+        Lua("MapScreen.EnterMap('field_01', 10, 10)");
+        Wait(() => State("netJoins") == "2" && State("netStatus") == "connected", "the map was not joined again");
+        Assert.Equal((idBefore, levelBefore, 1), (Lua("return require('World.WorldNet').playerId"), State("level"), server.ClientCount));
+        Wait(() => State("others") == "2", "the bots were not there after the new load");
+
         // The server goes away: the player is told, and nothing fails while it is gone.
         // Stopped while the client runs on this thread, which its scene objects belong to.
         var stopping = Task.Run(() => server.DisposeAsync().AsTask());
@@ -230,7 +238,7 @@ public sealed class WorldNetTests : IAsyncDisposable
         // Back on the same port: logged in and joined again, the bots there, the line gone.
         StartServer(port);
         Wait(() => State("netStatus") == "connected", "no reconnection");
-        Assert.Equal("2", State("netJoins"));
+        Assert.Equal("3", State("netJoins"));
         Wait(() => State("others") == "2", "the bots did not come back");
         Assert.False(statusLine.ActiveInHierarchy);
         Assert.Empty(_env.ScriptErrors);
