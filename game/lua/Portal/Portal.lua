@@ -40,6 +40,7 @@ local TEXT_NEED_LEVEL = "Cần đạt cấp %d để vào Hang Pha Lê · 需要
 local TEXT_REACHED = "Đã đạt cấp %d: hãy bước vào cổng dịch chuyển · 已达到%d级，请走进传送门"
 local TEXT_OPENED = "Cổng dịch chuyển đã mở, bước vào để đi tiếp · 传送门已开启，走进即可传送"
 local TEXT_DOWNLOADING = "Đang tải tài nguyên Hang Pha Lê · 正在下载水晶洞窟资源"
+local TEXT_UNPACKING = "Đang giải nén tài nguyên · 正在解压资源"
 local TEXT_FAILED = "Tải tài nguyên thất bại, hãy thử lại · 资源下载失败，请重试"
 
 -- ---------------------------------------------------------------- the notice over the map
@@ -144,7 +145,10 @@ function Portal.Download()
             TestState.splitReports = TestState.splitReports + 1
             LoadingScreen.SetProgress(share, detail)
         end,
-        milestone = AddMilestone,
+        milestone = function(name)
+            AddMilestone(name)
+            if name == "unpack_start" then LoadingScreen.SetProgress(0.8, TEXT_UNPACKING) end
+        end,
         done = function()
             if not SplitDownload.HasLoaded(Portal.gatedResource) then return end
             LoadingScreen.Hide()
