@@ -257,12 +257,17 @@ end
 Events.On("HeroMoved", Moved)
 Events.On("HeroArrived", Moved)
 
-Events.On("LevelChanged", function(level)
+local function SetLevel(level)
+    if level == Portal.level then return end
     local reached = Portal.level < Portal.gateLevel and level >= Portal.gateLevel
     Portal.level = level
     TestState.portalLevel = level
     if reached and Portal.place and Portal.place.gated and not Portal.open then Notice(string.format(TEXT_REACHED, level, level)) end
-end)
+end
+
+Events.On("LevelChanged", SetLevel)
+-- The experience report carries the level too (the server's answer after a join, say).
+Events.On("ExpChanged", function(level) SetLevel(level) end)
 
 Events.On("MapEntered", function(mapName, hero)
     local place = Portal.places[mapName]
