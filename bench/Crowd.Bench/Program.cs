@@ -8,6 +8,13 @@ using Quennbrook.Crowd.Bench;
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
 var inv = CultureInfo.InvariantCulture;
 
+if (args.Length > 1)
+{
+    // One crowd size only (for a profiler): frames, characters.
+    var one = CrowdFrames.Run(int.Parse(args[1], CultureInfo.InvariantCulture), frames);
+    Console.WriteLine(string.Format(inv, "crowd, {0} characters: {1:F1} us a frame", one.Characters, one.MicrosecondsPerFrame));
+    return 0;
+}
 CrowdFrames.Run(50, 100); // warm-up: the first run also compiles the code it runs
 var few = CrowdFrames.Run(5, frames);
 var many = CrowdFrames.Run(50, frames);

@@ -404,7 +404,26 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         headers["Content-Length"] = (length - start).ToString(System.Globalization.CultureInfo.InvariantCulture);
         fs.Position = start;
         PublishHeaders(code, headers, length - start);
-        await CopyBody(fs, Sink != null, token).ConfigureAwait(false);
+        if (Sink == null && length - start <= Array.MaxLength) await ReadWhole(fs, (int)(length - start), token).ConfigureAwait(false);
+        else await CopyBody(fs, Sink != null, token).ConfigureAwait(false);
+    }
+
+    // A local file's size is known: read it straight into an array of that size. Several files read
+    // at once (first-run unpacking) would otherwise make three times their size in garbage each.
+    private async Task ReadWhole(FileStream fs, int size, CancellationToken token)
+    {
+        var bytes = GC.AllocateUninitializedArray<byte>(size);
+        int at = 0;
+        while (at < size)
+        {
+            int n = await fs.ReadAsync(bytes.AsMemory(at, Math.Min(ChunkSize, size - at)), token).ConfigureAwait(false);
+            if (n == 0) break;
+            at += n;
+            lock (_lock) _tReceived += n;
+        }
+        // A file that shrank while it was read gives what it had.
+        if (at < size) bytes = bytes.AsSpan(0, at).ToArray();
+        lock (_lock) _tBytes = bytes;
     }
 
     private void PublishHeaders(int code, Dictionary<string, string> headers, long contentLength)
