@@ -8,6 +8,7 @@ MapScreen = require("Common.MapScreen")
 local FEATURES = {
     "Map.Hero",
     "Map.MapControls",
+    "Map.MapScenery",
     "World.Characters",
     "World.WorldNet",
     "Portal.LoadingScreen",

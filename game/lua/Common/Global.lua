@@ -24,9 +24,14 @@ TestState = TestState or {
     mapEntered = false,
     pathLength = 0,
     messagesSeen = 0,
-    -- Map: the hero's clip now ("stand", "run", "attack") and how many parts were swapped on it.
+    -- Map: the hero's clip now ("stand", "run", "attack") and how many parts were swapped on it;
+    -- presses on the ground that walked the hero; the camera's distance, pitch and rotation; the map
+    -- view; the props' cells and how many are out of view; the view's size and place in the window.
     heroClip = "none",
     heroParts = 0,
+    groundClicks = 0,
+    mapView = false,
+    bars = false,
     -- portal: the map shown, the loading screen, the cave's gate and pack, the switch
     mapName = nil,
     loadingShown = false,

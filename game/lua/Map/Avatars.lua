@@ -54,6 +54,8 @@ end
 function Avatars.Build(templateName, parts)
     local skeleton = Resourcer.Get("prefabs/avatar", templateName .. "_skeleton")
     if not skeleton then return nil end
+    -- Characters are on their own layer: the shadow camera draws only them.
+    Util.RecursiveSetLayer(skeleton, Layers.NameToLayer("Role"))
     local avatar = Util.AddAvatarMgrComponent(skeleton)
     avatar:SetSkeleton(skeleton)
     local c = setmetatable({ go = skeleton, avatar = avatar, template = templateName, parts = {}, clip = nil }, Character)

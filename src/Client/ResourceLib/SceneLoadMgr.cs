@@ -72,11 +72,14 @@ public sealed class SceneLoadMgr : Component
         StartRoutine(Switch(_strCurLevelName, onProgress, ++_switchId));
     }
 
-    /// <summary>Combines the children of <paramref name="go"/> for static batching.</summary>
+    /// <summary>
+    /// Combines the children of <paramref name="go"/> for static batching: their meshes become one
+    /// mesh drawn by <paramref name="go"/>, a sub-mesh per material; the children keep their objects and colliders.
+    /// </summary>
     public void CombineGO(SceneObject? go)
     {
-        // The renderer draws by material already and has no static batches to build: nothing to merge ahead of time.
-        _ = go;
+        if (go == null || go.IsDestroyed) return;
+        StaticCombine.Combine(go);
     }
 
     protected override void OnFrame()

@@ -92,6 +92,9 @@ public static class LuaExposedTypes
         (typeof(SceneObject), null),
         (typeof(Layers), null),
         (typeof(BoxCollider), null),
+        (typeof(Scenes), null),
+        (typeof(Quennbrook.Engine.Scene), null),
+        (typeof(Projector), null),
         // Engine types the helpers take and give.
         (typeof(Component), null),
         (typeof(Camera), null),

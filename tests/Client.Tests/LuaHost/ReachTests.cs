@@ -101,6 +101,9 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "Quennbrook.Engine.Texture", "Quennbrook.Engine.Texture.New(4, 2).Width", "4" },
         { "Quennbrook.Engine.ParticleSystem", "local ps = Quennbrook.Engine.ParticleSystem.New(); ps.StartSize = 2; return ps.Loop and ps.StartSize.Max", "2" },
         { "Quennbrook.Engine.Animator", "Quennbrook.Engine.Animator.New().Speed", "1" },
+        { "Quennbrook.Engine.Scenes", "Quennbrook.Engine.Scenes.Active:Find('no/such/object')", "nil" },
+        { "Quennbrook.Engine.Scene", "Quennbrook.Engine.Scenes.Active.Name == Quennbrook.Engine.Scenes.Active.Name", "true" },
+        { "Quennbrook.Engine.Projector", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('p'), 'Quennbrook.Engine.Projector').Orthographic", "false" },
         { "Quennbrook.UI.Panel", "Scene.instance.uiNameParent.Components[0].Depth", "13" },
         // Rendering effects.
         { "CameraPostRender", "tostring(CameraPostRender.Get(nil))", "nil" },

@@ -155,6 +155,87 @@ public sealed class SampleMapTests
         Assert.Empty(env.ScriptErrors);
     }
 
+    [Fact]
+    public void The_props_are_combined_in_cells_switched_off_out_of_view_the_characters_cast_shadows_and_a_wide_window_gets_bars()
+    {
+        using var env = new LuaHostEnv();
+        using var world = new SampleWorld(env);
+        var config = new SceneObject("Config").Add<GameConfig>();
+        Quennbrook.Engine.World.KeepAcrossLoads(config.Owner);
+        GameConfig.UseForTests(config);
+        world.Start();
+        var hero = world.EnterMap();
+        world.Steps(2);
+
+        // Every prop sits in a cell that draws them all as one mesh, a sub-mesh per material.
+        var props = Scenes.Active.Find("Scene/Props")!;
+        var cells = Enumerable.Range(0, props.ChildCount).Select(props.GetChild).ToList();
+        Assert.Equal(cells.Count.ToString(), world.State("propCells"));
+        Assert.InRange(cells.Count, 2, 19);
+        foreach (var cell in cells)
+        {
+            Assert.StartsWith("Cell_", cell.Name);
+            var drawn = cell.Get<MeshRenderer>()!;
+            Assert.InRange(drawn.Mesh!.SubMeshCount, 1, 3);
+            Assert.Equal(drawn.MaterialCount, drawn.Mesh!.SubMeshCount);
+            Assert.All(cell.FindAllInChildren<MeshRenderer>(true).Where(r => r != drawn), r => Assert.False(r.Enabled));
+        }
+        var tree = props.Find("Cell_0_0/Tree0")!;
+        Assert.Equal(new Vector3(6, 1.6f, 8), tree.Position);
+
+        // Behind the hero's camera some cells are out of view and switched off; from the map view they all show.
+        var cam = world.Camera.Get<Camera>()!;
+        var vp = cam.ViewProjection;
+        Assert.All(cells, c => Assert.Equal(Camera.IsInFrustum(vp, c.Get<MeshRenderer>()!.WorldBounds!.Value), c.ActiveSelf));
+        Assert.Contains(cells, c => !c.ActiveSelf);
+        Assert.Contains(cells, c => c.ActiveSelf);
+        env.VM.DoString("require('Map.MapControls').SetMapView(true)", "=view");
+        world.Steps(3);
+        Assert.Equal("0", world.State("propCellsHidden"));
+        env.VM.DoString("require('Map.MapControls').SetMapView(false)", "=view");
+
+        // The hero is on the characters' layer, which the shadow camera alone draws; the ground takes the shadow.
+        int role = Layers.NameToLayer("Role");
+        Assert.Equal(role, hero.Layer);
+        var rig = Scenes.Active.Find("HeroShadow")!;
+        var shadow = rig.Get<SimpleShadowProjector>()!;
+        Assert.Equal(1 << role, shadow.ShadowCamera!.CullingMask);
+        Assert.Equal((1024, 1024), (shadow.ShadowTexture!.Width, shadow.ShadowTexture.Height));
+        var projector = rig.Get<Projector>()!;
+        Assert.Equal(1 << role, projector.IgnoreLayers);
+        // It stays over the hero, 10 back along its own view.
+        Assert.Equal(hero.Position, rig.Position + rig.Forward * 10, new Vec3Near(0.01f));
+
+        // A 21:9 window: the view keeps 20:9 between black bars left and right, then the full window again.
+        var host = env.Host;
+        (host.ScreenWidth, host.ScreenHeight) = (1680, 720);
+        world.Steps(2);
+        Assert.Equal("true", world.State("bars"));
+        Assert.Equal(("1600", "720", "40"), (world.State("viewWidth"), world.State("viewHeight"), world.State("viewX")));
+        Assert.Equal((40f / 1680, 0f, 1600f / 1680, 1f), (cam.Viewport.X, cam.Viewport.Y, cam.Viewport.Width, cam.Viewport.Height), new Near4(1e-5f));
+        var bars = AspectUtility.backgroundCam!;
+        Assert.Equal((0, Color.Black), (bars.CullingMask, bars.BackgroundColor));
+        (host.ScreenWidth, host.ScreenHeight) = (1280, 720);
+        world.Steps(2);
+        Assert.Equal("false", world.State("bars"));
+        Assert.Equal(new RectF(0, 0, 1, 1), cam.Viewport);
+        Assert.Empty(env.ScriptErrors);
+    }
+
+    private sealed class Near4(float tolerance) : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance &&
+            MathF.Abs(a.Item3 - b.Item3) <= tolerance && MathF.Abs(a.Item4 - b.Item4) <= tolerance;
+        public int GetHashCode((float, float, float, float) v) => 0;
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     // A widget's centre on the screen (the 1280x720 root has its origin at the centre, y up).
     private static Vector2 ButtonPoint(SceneObject go)
     {

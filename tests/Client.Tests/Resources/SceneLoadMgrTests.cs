@@ -188,4 +188,51 @@ public sealed class SceneLoadMgrTests : IDisposable
         Assert.Equal(1, ResourceMgr.TrackedCount);
         Assert.Empty(_env.Errors);
     }
+
+    [Fact]
+    public void Combining_bakes_the_props_into_one_mesh_a_sub_mesh_per_material_and_lets_go_of_it_with_its_object()
+    {
+        var bark = new Material(Shader.Lit, "bark");
+        var leaf = new Material(Shader.Lit, "leaf");
+        var root = new SceneObject("Cell") { Position = new System.Numerics.Vector3(10, 0, 0) };
+        MeshRenderer Prop(string name, System.Numerics.Vector3 at, System.Numerics.Vector3 scale, Material m)
+        {
+            var r = new SceneObject(name, root) { Position = at, LocalScale = scale }.Add<MeshRenderer>();
+            r.Mesh = Mesh.Cube();
+            r.SharedMaterial = m;
+            return r;
+        }
+        var a = Prop("TrunkA", new(12, 1, 0), new(1, 2, 1), bark);
+        var b = Prop("Leaves", new(12, 3, 0), new(3, 1, 3), leaf);
+        var c = Prop("TrunkB", new(8, 1, 4), new(1, 2, 1), bark);
+        // A skinned character under the root stays as it is.
+        var skinned = new SceneObject("Walker", root).Add<SkinnedMeshRenderer>();
+
+        SceneLoadMgr.instance.CombineGO(root);
+
+        var combined = root.Get<MeshRenderer>()!;
+        var mesh = combined.Mesh!;
+        Assert.Equal(new[] { bark, leaf }, combined.SharedMaterials);
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(a.Mesh!.Indices.Length * 2, mesh.GetIndices(0).Length);
+        Assert.Equal(a.Mesh.Vertices.Length * 3, mesh.Vertices.Length);
+        Assert.All(new[] { a, b, c }, r => Assert.False(r.Enabled));
+        Assert.True(skinned.Enabled);
+        // Drawn where the props stood: the combination's bounds in the world are theirs together.
+        var bounds = combined.WorldBounds!.Value;
+        Assert.Equal(new System.Numerics.Vector3(7.5f, 0, -1.5f), bounds.Min);
+        Assert.Equal(new System.Numerics.Vector3(13.5f, 3.5f, 4.5f), bounds.Max);
+        // The wide leaves keep unit normals pointing the way their faces do.
+        foreach (int i in mesh.GetIndices(1))
+            Assert.Equal(1f, mesh.Normals[i].Length(), 3);
+
+        World.DestroyNow(root);
+        Assert.True(mesh.IsUnloaded);
+        // Nothing to combine: nothing made.
+        var single = new SceneObject("One");
+        new SceneObject("Only", single).Add<MeshRenderer>().Mesh = Mesh.Cube();
+        SceneLoadMgr.instance.CombineGO(single);
+        SceneLoadMgr.instance.CombineGO(null);
+        Assert.Null(single.Get<MeshRenderer>());
+    }
 }
