@@ -37,6 +37,24 @@ function MapScenery.BuildCells(props)
     return list
 end
 
+-- Tiled ground: its texture repeats across the map instead of stretching its edge.
+local REPEAT = 1
+
+local function Tile(go)
+    local r = go and LuaComponents.Get(go, "Quennbrook.Engine.MeshRenderer")
+    local m = r and r.SharedMaterial
+    local tex = m and m.MainTexture
+    if tex then tex.Wrap = REPEAT end
+end
+
+function MapScenery.TileGround(scene)
+    local terrain = scene:Find("Scene/Terrain")
+    if terrain then
+        for i = 0, terrain.ChildCount - 1 do Tile(terrain:GetChild(i)) end
+    end
+    Tile(scene:Find("Scene/Backdrop"))
+end
+
 -- A shadow projector following the hero; everything on the characters' layer casts into it.
 function MapScenery.Shadow(hero)
     local s = MapScenery.shadow
@@ -98,7 +116,9 @@ local function Tick()
 end
 
 Events.On("MapEntered", function(_, hero)
-    local props = Quennbrook.Engine.Scenes.Active:Find("Scene/Props")
+    local scene = Quennbrook.Engine.Scenes.Active
+    local props = scene:Find("Scene/Props")
+    MapScenery.TileGround(scene)
     Core.CameraActiveMgr.Clear()
     Core.CameraActiveMgr.InitScene()
     if props then

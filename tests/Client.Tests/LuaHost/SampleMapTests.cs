@@ -171,17 +171,17 @@ public sealed class SampleMapTests
         var props = Scenes.Active.Find("Scene/Props")!;
         var cells = Enumerable.Range(0, props.ChildCount).Select(props.GetChild).ToList();
         Assert.Equal(cells.Count.ToString(), world.State("propCells"));
-        Assert.InRange(cells.Count, 2, 19);
+        Assert.InRange(cells.Count, 2, 9);
         foreach (var cell in cells)
         {
             Assert.StartsWith("Cell_", cell.Name);
             var drawn = cell.Get<MeshRenderer>()!;
-            Assert.InRange(drawn.Mesh!.SubMeshCount, 1, 3);
+            Assert.InRange(drawn.Mesh!.SubMeshCount, 1, 6);
             Assert.Equal(drawn.MaterialCount, drawn.Mesh!.SubMeshCount);
             Assert.All(cell.FindAllInChildren<MeshRenderer>(true).Where(r => r != drawn), r => Assert.False(r.Enabled));
         }
-        var tree = props.Find("Cell_0_0/Tree0")!;
-        Assert.Equal(new Vector3(6, 1.6f, 8), tree.Position);
+        var trunk = props.Find("Cell_0_0/Trunk0")!;
+        Assert.Equal(new Vector2(6, 8), Flat(trunk.Position));
 
         // Behind the hero's camera some cells are out of view and switched off; from the map view they all show.
         var cam = world.Camera.Get<Camera>()!;

@@ -65,7 +65,12 @@ internal sealed class GpuTexture : IDisposable
     {
         if (t is RenderTexture rt) return GetTarget(rt).Texture;
         var h = t.BackendHandle as GpuTexture;
-        if (h != null && h.IsCurrent(t) && h.Version == t.Version) return h.Texture;
+        if (h != null && h.IsCurrent(t) && h.Version == t.Version)
+        {
+            // Filter and wrap may change after the pixels went up.
+            ApplySampling(h, t);
+            return h.Texture;
+        }
         if (h == null || !h.IsCurrent(t))
         {
             h?.Dispose();
