@@ -9,7 +9,7 @@ local MapControls = {}
 -- Height above the hero's feet the camera looks at.
 MapControls.lookHeight = 1.5
 -- The overview: pitch and yaw, and how far back from the point it looks at.
-MapControls.overview = { angleX = 62, angleY = -45, distance = 46 }
+MapControls.overview = { angleX = 64, angleY = -45, distance = 40 }
 
 local function Clamp(v, lo, hi)
     if v < lo then return lo elseif v > hi then return hi end
