@@ -1,5 +1,6 @@
 -- Walking: a press on the ground walks the hero along its path to the point; once there it stands.
-local goal = { x = 16, z = 4 }
+-- A point a few metres ahead of the spawn (10, 10), in the follow camera's view, reached by a known path.
+local goal = { x = 6, z = 14 }
 local clicks
 
 return {

@@ -41,6 +41,7 @@ def areas(x, y):
         return (0, 255, 0)
     return (0, 0, 255)
 
-for name, walk in (("field_01", field_walk), ("cave_01", cave_walk)):
-    png(os.path.join(here, name + "_mask.png"), W, H, lambda x, y: (255, 255, 255) if walk(x, y) else (0, 0, 0))
-    png(os.path.join(here, name + "_areas.png"), W, H, areas)
+if __name__ == "__main__":
+    for name, walk in (("field_01", field_walk), ("cave_01", cave_walk)):
+        png(os.path.join(here, name + "_mask.png"), W, H, lambda x, y: (255, 255, 255) if walk(x, y) else (0, 0, 0))
+        png(os.path.join(here, name + "_areas.png"), W, H, areas)

@@ -4,7 +4,9 @@ the map, a little scenery and the map's light.
 
 Run: python3 game/art/maps/make_scenes.py (the maps are 96 x 96 cells of 0.5, so 48 x 48 units).
 """
-import json, math, os, random, struct, zlib
+import json, math, os, random
+
+from make_masks import png
 
 here = os.path.dirname(os.path.abspath(__file__))
 scenes = os.path.join(here, "..", "..", "content", "scenes")
@@ -25,14 +27,6 @@ def material(folder, name, color, shader="Lit/Diffuse"):
 # Materials drawn with a tiled texture of their folder: name -> (texture asset, tiling).
 # The backdrop reaches 128 beyond each side of the map's 48: 304 units with the same 8-unit tiles, edges meeting.
 TEXTURED = {"field_ground_mat": ("field_ground.png", [6, 6]), "field_backdrop_mat": ("field_ground.png", [38, 38])}
-
-def png(path, w, h, pixel):
-    rows = b"".join(b"\0" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b""))
 
 def value_noise(cells, seed):
     # A grid of random values wrapped round the tile, smoothly interpolated: tiles without seams.

@@ -87,10 +87,7 @@ public sealed class SampleMapTests
     {
         using var env = new LuaHostEnv();
         using var world = new SampleWorld(env);
-        // Boot's configuration lives for the whole game.
-        var config = new SceneObject("Config").Add<GameConfig>();
-        Quennbrook.Engine.World.KeepAcrossLoads(config.Owner);
-        GameConfig.UseForTests(config);
+        var config = world.KeptConfig();
         world.Start();
         var hero = world.EnterMap();
         var cam = world.Camera;
@@ -160,9 +157,7 @@ public sealed class SampleMapTests
     {
         using var env = new LuaHostEnv();
         using var world = new SampleWorld(env);
-        var config = new SceneObject("Config").Add<GameConfig>();
-        Quennbrook.Engine.World.KeepAcrossLoads(config.Owner);
-        GameConfig.UseForTests(config);
+        world.KeptConfig();
         world.Start();
         var hero = world.EnterMap();
         world.Steps(2);

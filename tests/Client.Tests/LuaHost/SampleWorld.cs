@@ -39,6 +39,15 @@ public sealed class SampleWorld : IDisposable
 
     public SceneObject Camera { get; }
 
+    /// <summary>The game's configuration, living for the whole game as boot's does.</summary>
+    public GameConfig KeptConfig()
+    {
+        var config = new SceneObject("Config").Add<GameConfig>();
+        Quennbrook.Engine.World.KeepAcrossLoads(config.Owner);
+        GameConfig.UseForTests(config);
+        return config;
+    }
+
     /// <summary>Packs the scripts and starts the client, kept across scene switches as boot keeps it.</summary>
     public void Start()
     {
