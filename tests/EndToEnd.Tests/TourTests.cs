@@ -84,12 +84,22 @@ public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
         foreach (var step in new[] { "01-start", "02-restart", "03-missing" }) AssertPicture(Path.Combine(pictures, step + ".png"));
         Assert.False(File.Exists(Path.Combine(pictures, "04-never.png")));
 
-        // Again, now that nothing is downloaded: a check that never holds fails at its limit with its detail.
-        Steps(("01-stuck", "return { limit = 2, check = function() return false, 'screen ' .. TestState.screen end }"));
-        run = PlayCommandTests.RunPlay(_x, _dir, Timeout, throttleMs: 0, "--test-autoplay", pictures, "--test-autoplay-steps", _dir["steps"]);
-        Assert.True(run.ExitCode == 1, Story(run));
-        Assert.Matches(@"tour: 01-stuck failed after 2\.\d s: check did not hold within 2 s: screen start", run.Output);
-        AssertPicture(Path.Combine(pictures, "01-stuck.png"));
+        // Again, now that nothing is downloaded: a step out of time says what it was waiting for.
+        foreach (var (source, line) in new[]
+        {
+            ("return { limit = 2, check = function() return false, 'screen ' .. TestState.screen end }",
+                @"check did not hold within 2 s: screen start"),
+            ("return { limit = 2, run = function(t) t.Click('NoSuchButton') end, check = function() return true end }",
+                @"run did not return within 2 s, still in t\.Click\(""NoSuchButton""\): no shown UI object is named 'NoSuchButton'"),
+        })
+        {
+            Steps(("01-stuck", source));
+            File.Delete(Path.Combine(pictures, "01-stuck.png"));
+            run = PlayCommandTests.RunPlay(_x, _dir, Timeout, throttleMs: 0, "--test-autoplay", pictures, "--test-autoplay-steps", _dir["steps"]);
+            Assert.True(run.ExitCode == 1, Story(run));
+            Assert.Matches(@"tour: 01-stuck failed after 2\.\d s: " + line, run.Output);
+            AssertPicture(Path.Combine(pictures, "01-stuck.png"));
+        }
     }
 
     private void Steps(params (string Name, string Source)[] steps)

@@ -52,9 +52,16 @@ end
 -- Waits until look(...) aims somewhere (TourInput.X, Y), failing with what stood in the way.
 local function aim(what, look, ...)
     local args = { ... }
+    Tour.waiting = what
     local found = t.WaitUntil(function() return look(unpack(args)) end, Tour.findSeconds)
+    Tour.waiting = nil
     if not found then fail("%s: %s", what, Hand.Problem) end
     return Hand.X, Hand.Y
+end
+
+-- What run is waiting for when its time runs out, or nil.
+function Tour.Waiting()
+    return Tour.waiting and (Tour.waiting .. ": " .. Hand.Problem) or nil
 end
 
 -- reaim (optional) aims again after the pointer arrived: a widget still sliding into place is
@@ -157,7 +164,7 @@ end
 
 -- Loads a step file's text; nil and the step's time limit, or the reason it is no step.
 function Tour.Load(source, chunkName)
-    Tour.step, Tour.co = nil, nil
+    Tour.step, Tour.co, Tour.waiting = nil, nil, nil
     local chunk, err = loadstring(source, chunkName)
     if not chunk then return err end
     local ok, step = pcall(chunk)

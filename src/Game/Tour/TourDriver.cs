@@ -141,6 +141,7 @@ internal sealed class TourDriver : Component
         _stepStart = Now;
         _lastDetail = string.Empty;
         TourInput.StepName = StepName;
+        Log($"{StepName} started");
         if (LoadStep(_vm!) is { } limit)
         {
             _stepLimit = limit;
@@ -207,8 +208,15 @@ internal sealed class TourDriver : Component
 
     private void TimedOut()
     {
-        string why = _phase == Phase.Running ? "run did not return" : "check did not hold";
-        Fail($"{why} within {_stepLimit.ToString("0.#", CultureInfo.InvariantCulture)} s{(_lastDetail.Length > 0 ? ": " + _lastDetail : "")}");
+        string limit = $"within {_stepLimit.ToString("0.#", CultureInfo.InvariantCulture)} s";
+        if (_phase != Phase.Running)
+        {
+            Fail($"check did not hold {limit}{(_lastDetail.Length > 0 ? ": " + _lastDetail : "")}");
+            return;
+        }
+        // A run out of time inside a t function says what it was waiting for.
+        string waiting = _vm is { IsClosed: false } vm && vm.CallGlobal("Tour.Waiting") is [string w, ..] ? ", still in " + w : "";
+        Fail($"run did not return {limit}{waiting}");
     }
 
     /// <summary>Ends the tour at the current step with exit code 1, after a picture of the failure.</summary>
