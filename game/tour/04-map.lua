@@ -1,5 +1,5 @@
 -- Entering the first map with the good name: the loading progress reaches 1, the map is entered,
--- the hero stands on its ground in the camera's view.
+-- the hero stands on its ground in the camera's view, the loading screen gone.
 return {
     limit = 60,
     run = function(t)
@@ -22,6 +22,8 @@ return {
             return false, string.format("%s, the hero floats at y %.2f over ground at %.2f", detail, p.y, ground.y)
         end
         if not TourInput.InView(hero) then return false, detail .. ", the camera does not show the hero yet" end
+        if TestState.loadingShown then return false, detail .. ", the loading screen is still up" end
+        if TestState.netStatus == "connecting" then return false, detail .. ", still connecting to the game server" end
         return true, detail
     end,
 }
