@@ -179,7 +179,8 @@ public sealed class WorldNetTests : IAsyncDisposable
         // A bot speaks: the line goes to the chat event and shows over the bot for a while.
         Wait(() => Convert.ToDouble(Lua("return #seen.chat")) >= 1, "no bot spoke");
         Assert.StartsWith("Bot ", (string)Lua("return seen.chat[1]")!);
-        string line = ((string)Lua("return seen.chat[1]")!).Split(": ", 2)[1];
+        // The speaker's bubble holds its latest line.
+        string line = ((string)Lua("return seen.chat[#seen.chat]")!).Split(": ", 2)[1];
         Assert.Contains(_bubbleLayer!.Children, b => b.Find("Text")!.Get<Label>()!.Text == line);
 
         // Another player sees the hero walk, a few moves a second rather than one a frame.
