@@ -22,21 +22,19 @@ public sealed class WorldNetTests : IAsyncDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
     private readonly LuaHostEnv _env = new();
+    private readonly SampleWorld _world;
     private readonly List<GameServer> _servers = new();
     private readonly List<RecordingManager> _clients = new();
     private SceneObject? _nameLayer, _bubbleLayer;
+
+    public WorldNetTests() => _world = new SampleWorld(_env);
 
     public async ValueTask DisposeAsync()
     {
         foreach (var c in _clients) c.Dispose();
         foreach (var s in _servers) await s.DisposeAsync();
+        _world.Dispose();
         _env.Dispose();
-        SceneManager.ResetForTests();
-        SceneLoadMgr.ResetInstance();
-        Scenes.Unregister(SceneLoadMgr.LOADING_SCENE);
-        SceneFogSetting.instance = null;
-        Scene.ResetForTests();
-        NetTestBase.DrainThreadLogs();
     }
 
     private static string Terrains([CallerFilePath] string here = "") =>
@@ -64,30 +62,12 @@ public sealed class WorldNetTests : IAsyncDisposable
         Assert.True(reached, $"{what}; net status {State("netStatus")}; errors: {string.Join(" | ", _env.Errors)}");
     }
 
-    /// <summary>The client on the first map as boot leaves it: the scene controller with its name and bubble layers, the hero entered.</summary>
+    /// <summary>The client on the first map as boot leaves it: the game loop's timers, the scene controller's name and bubble layers, the hero entered.</summary>
     private void EnterMap(int gamePort)
     {
-        var contentFolder = Resources.ResourceEnv.ContentFolder();
-        foreach (var f in Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_env.Content, Path.GetRelativePath(contentFolder, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
-        ComponentTypes.RegisterAssembly(typeof(Scene).Assembly);
-        SceneLoadMgr.ResetInstance();
-        SceneManager.ResetForTests();
-        Scenes.Register(SceneLoadMgr.LOADING_SCENE, () => TreeDocument.Parse(Resources.ResourceEnv.LoadingSceneJson, "Loading"));
-        var driver = new SceneObject("FrameDriver");
-        driver.Add<Resources.FrameDriver>();
-        driver.Add<TickDriver>();
-        Quennbrook.Engine.World.KeepAcrossLoads(driver);
-        var world = new SceneObject("World");
-        var camera = new SceneObject("MainCamera", world) { Tag = "MainCamera" };
-        camera.Add<Camera>();
-        camera.Add<Skybox>();
-        world.Add<Scene>();
-        Quennbrook.Engine.World.KeepAcrossLoads(world);
+        var ticks = new SceneObject("Ticks");
+        ticks.Add<TickDriver>();
+        Quennbrook.Engine.World.KeepAcrossLoads(ticks);
         var ui = UIRoot.Create(1280, 720, "UIRoot2D");
         ui.Camera!.Owner.Tag = Scene.UICamera2D;
         _nameLayer = new SceneObject("NamePanel", ui.Owner) { Layer = Layers.UI };
@@ -96,20 +76,20 @@ public sealed class WorldNetTests : IAsyncDisposable
         _bubbleLayer.Add<Panel>().Depth = 1;
         Quennbrook.Engine.World.KeepAcrossLoads(ui.Owner);
 
-        _env.Pack();
-        Quennbrook.Engine.World.KeepAcrossLoads(_env.Start().Owner);
-        _env.Host.Step();
+        _world.Start();
         Lua($$"""
             local Login = require("Common.Login")
             Login.servers = { { name = "Brookside", ip = "127.0.0.1", port = {{gamePort}} } }
             require("Common.ServerScreen").selected = 1
+            -- One look for every bot: a female skeleton's clips built and given back here are not
+            -- usable by the next test's (see the notes), and the looks are not what this test checks.
+            require("World.Characters").looks.bots = { "male_00" }
             seen = { chat = {}, levels = {}, exp = {} }
             Events.On("ChatReceived", function(id, name, text) seen.chat[#seen.chat + 1] = name .. ": " .. text end)
             Events.On("LevelChanged", function(level) seen.levels[#seen.levels + 1] = level end)
             Events.On("ExpChanged", function(level, into, per) seen.exp[#seen.exp + 1] = level .. "/" .. into .. "/" .. per end)
-            MapScreen.Enter(Login.servers[1], "Aria")
             """);
-        Wait(() => State("mapEntered") == "true", "the map was not entered");
+        _world.EnterMap();
     }
 
     private (RecordingManager Client, int Id) Watcher(GameServer server)
@@ -243,6 +223,10 @@ public sealed class WorldNetTests : IAsyncDisposable
         Wait(() => State("others") == "2", "the bots did not come back");
         Assert.False(statusLine.ActiveInHierarchy);
         Assert.Empty(_env.ScriptErrors);
+        // The map's characters go as a map switch takes them, so their parts and clips are given
+        // back before the world is reset for the next test.
+        Lua("Events.Fire('MapLeaving', 'field_01')");
+        _world.Steps(2);
     }
 }
 
