@@ -58,7 +58,7 @@ public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void A_step_that_restarts_the_game_is_checked_in_the_new_one_and_the_first_failing_step_ends_the_tour_with_its_reason_and_picture()
+    public void Steps_that_restart_or_quit_the_game_are_checked_in_the_new_game_or_the_last_frame_and_the_first_failing_step_ends_the_tour_with_its_reason_and_picture()
     {
         string pictures = _dir["pictures"];
         // A step that passes; one that restarts the game (its run dies with the old VM); one whose
@@ -100,6 +100,17 @@ public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
             Assert.Matches(@"tour: 01-stuck failed after 2\.\d s: " + line, run.Output);
             AssertPicture(Path.Combine(pictures, "01-stuck.png"));
         }
+
+        // A step that quits the game through the back key's dialog is checked in the game's last frame;
+        // a step after it cannot run, and the tour fails for it.
+        Steps(("01-quit", "return { limit = 20, run = function(t) t.Key('Escape'); t.Click('UI_ExitPanel/trsContent/btn_ok'); t.Wait(60) end, check = function() return TourInput.Quitting, 'quitting' end }"),
+            ("02-after", "return { limit = 20, check = function() return true end }"));
+        run = PlayCommandTests.RunPlay(_x, _dir, Timeout, throttleMs: 0, "--test-autoplay", pictures, "--test-autoplay-steps", _dir["steps"]);
+        Assert.True(run.ExitCode == 1, Story(run));
+        Assert.Matches(@"tour: 01-quit passed in \d+\.\d s: quitting", run.Output);
+        Assert.Contains("tour: the game quit at 02-after", run.Output);
+        Assert.Contains("tour: failed at 02-after, 1 of 2 steps passed", run.Output);
+        AssertPicture(Path.Combine(pictures, "01-quit.png"));
     }
 
     private void Steps(params (string Name, string Source)[] steps)

@@ -105,7 +105,8 @@ internal sealed class TourDriver : Component
         if (App.QuitRequested)
         {
             // This frame is the game's last (a step that quits it): the check is asked now or never.
-            if (!Check(vm)) Fail($"the game quit before the check held{(_lastDetail.Length > 0 ? ": " + _lastDetail : "")}");
+            string during = _phase == Phase.Running ? " (in the middle of run)" : "";
+            if (!Check(vm)) Fail($"the game quit{during} before the check held{(_lastDetail.Length > 0 ? ": " + _lastDetail : "")}");
             return;
         }
         if (Now - _stepStart > _stepLimit) { TimedOut(); return; }

@@ -27,6 +27,9 @@ public static class TourInput
     /// <summary>Wall-clock seconds since the program started.</summary>
     public static float Seconds => Clock.RealTimeSinceStartup;
 
+    /// <summary>True in the game's last frame once it has asked to quit (a step that ends the game checks it).</summary>
+    public static bool Quitting => App.QuitRequested;
+
     public static int ScreenWidth => World.Host?.ScreenWidth ?? 0;
     public static int ScreenHeight => World.Host?.ScreenHeight ?? 0;
 
