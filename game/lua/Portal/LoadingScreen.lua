@@ -113,4 +113,12 @@ Events.On("MapEntered", function()
     LoadingScreen.Hide()
 end)
 
+-- The root outlives scene switches, so it would outlive the game's scripts too.
+Events.On("Restart", function()
+    local s = LoadingScreen.screen
+    if s then LuaComponents.Destroy(s.root.Owner) end
+    LoadingScreen.screen = nil
+    LoadingScreen.visible = false
+end)
+
 return LoadingScreen

@@ -58,7 +58,7 @@ local function Notice(text)
         plate.Type = 1
         local label = Widgets.Label("PortalNotice", plate.Owner, "", 24, 0, 0, 740)
         label.Depth = 2
-        n = { plate = plate, label = label }
+        n = { root = root.Owner, plate = plate, label = label }
         Portal.notice = n
     end
     n.label.Text = text
@@ -285,6 +285,14 @@ Events.On("MapLeaving", function()
     Portal.place = nil
     Portal.go = nil
     Portal.column = nil
+end)
+
+-- The notice's root outlives scene switches, so it would outlive the game's scripts too.
+Events.On("Restart", function()
+    if Portal.noticeTimer then Portal.noticeTimer:Kill(false) end
+    Portal.noticeTimer = nil
+    if Portal.notice then LuaComponents.Destroy(Portal.notice.root) end
+    Portal.notice = nil
 end)
 
 return Portal

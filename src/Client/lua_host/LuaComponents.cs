@@ -47,6 +47,13 @@ public static class LuaComponents
         World.KeepAcrossLoads(go);
     }
 
+    /// <summary>Destroys <paramref name="go"/> and its children at the end of the frame (kept ones too).</summary>
+    public static void Destroy(SceneObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        World.Destroy(go);
+    }
+
     /// <summary>The sprite atlas at resource path <paramref name="path"/> ("main/ui_loading"), or none.</summary>
     public static SpriteAtlas? LoadAtlas(string path) => ResourceLib.ResourceMgr.GetAsset<SpriteAtlas>(path);
 

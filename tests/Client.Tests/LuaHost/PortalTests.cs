@@ -133,6 +133,13 @@ public sealed class PortalTests
             Assert.NotNull(Scenes.Active.Find("Portal"));
             Assert.Equal("true", world.State("portalOpen"));
 
+            // A restart (switch account, log out) takes the screens kept across maps with it.
+            static bool Kept(SceneObject o) => !o.IsDestroyed && o.Name is "PortalRoot" or "LoadingRoot";
+            Assert.Equal(2, Scenes.PersistentRoots.Count(Kept));
+            env.VM.DoString("Events.Fire('Restart', 'logout')");
+            world.Steps(2);
+            Assert.DoesNotContain(Scenes.PersistentRoots, Kept);
+
             Assert.Empty(env.ScriptErrors);
             // Nothing of the meadow or the cave was looked for where it was not.
             Assert.DoesNotContain(env.Errors, e => e.StartsWith("Load error Res name", StringComparison.Ordinal));
