@@ -16,7 +16,7 @@ local Portal = {}
 Portal.gateLevel = 2
 -- A resource of the cave's pack: here means the pack is in place.
 Portal.gatedResource = "scenes/cave_01"
--- How close (metres) the hero must come to the portal's centre to step through.
+-- How close (metres) to the portal's centre a walk must end to step through.
 Portal.radius = 1.5
 
 -- One portal per map: where it stands, where it leads, where the hero arrives there.
@@ -243,19 +243,10 @@ local function Near(x, z)
     return dx * dx + dz * dz <= Portal.radius * Portal.radius
 end
 
--- Steps through once per entry: the hero has to leave the circle before it counts again.
-local function Moved(x, z)
-    local near = Near(x, z)
-    if near and not Portal.inside then
-        Portal.inside = true
-        Portal.Touch()
-    elseif not near then
-        Portal.inside = false
-    end
-end
-
-Events.On("HeroMoved", Moved)
-Events.On("HeroArrived", Moved)
+-- A walk that ends in the circle steps in; walking across it on the way elsewhere does not.
+Events.On("HeroArrived", function(x, z)
+    if Near(x, z) then Portal.Touch() end
+end)
 
 local function SetLevel(level)
     if level == Portal.level then return end
@@ -269,14 +260,11 @@ Events.On("LevelChanged", SetLevel)
 -- The experience report carries the level too (the server's answer after a join, say).
 Events.On("ExpChanged", function(level) SetLevel(level) end)
 
-Events.On("MapEntered", function(mapName, hero)
+Events.On("MapEntered", function(mapName)
     local place = Portal.places[mapName]
     Portal.place = place
-    Portal.inside = false
     if not place then return end
     Portal.go, Portal.column = Build(place)
-    local p = hero.Position
-    Portal.inside = Near(p.x, p.z)
     Portal.Refresh()
 end)
 

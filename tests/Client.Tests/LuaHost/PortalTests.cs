@@ -87,6 +87,13 @@ public sealed class PortalTests
             Assert.NotNull(portal.Find("Column")!.Get<UvAnimation>());
             Assert.False(portal.Find("Column")!.ActiveSelf);
 
+            // Walking across the circle on the way elsewhere is no step in.
+            WalkTo(world, 11, 12);
+            env.VM.DoString("Crossed = false; Events.On('HeroMoved', function(x, z) if (x - 8) ^ 2 + (z - 15) ^ 2 < 1 then Crossed = true end end)");
+            WalkTo(world, 5, 18);
+            Assert.Equal(true, env.VM.DoString("return Crossed")[0]);
+            Assert.Null(world.State("portalRefused"));
+
             // Level 1: walking in is refused with the level needed, and nothing is fetched.
             StepIn(world);
             Assert.Contains("2", world.State("portalRefused"));
