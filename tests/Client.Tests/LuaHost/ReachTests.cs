@@ -74,7 +74,7 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "SceneFogSetting", "SceneFogSetting.UpdateRegionFog(nil)", "nil" },
         { "RegineFogSetting", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('r'), 'RegineFogSetting').fFogEndDistance", "100" },
         { "CameraZoom", "CameraZoom.Enable(false)", "nil" },
-        { "Core.CameraActiveMgr", "Core.CameraActiveMgr.AddActives({ Quennbrook.Engine.SceneObject.New('a') }, 1, false); local n = Core.CameraActiveMgr.gos.Count; Core.CameraActiveMgr.Clear(); return n", "1" },
+        { "Core.CameraActiveMgr", "Core.CameraActiveMgr.Clear(); Core.CameraActiveMgr.AddActives({ Quennbrook.Engine.SceneObject.New('a') }, 1, false); local n = Core.CameraActiveMgr.gos.Count; Core.CameraActiveMgr.Clear(); return n", "1" },
         { "Core.CameraActiveMgr", "Core.CameraActiveMgr.maxActive", "512" },
         { "CustomSmoothFollow", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('c'), 'CustomSmoothFollow').distance", "3" },
         { "HeroAnimationCamera", "HeroAnimationCamera.s_initPos.x", "20000" },
