@@ -13,6 +13,7 @@ local FEATURES = {
     "World.WorldNet",
     "Portal.LoadingScreen",
     "Portal.Portal",
+    "Chat.ChatPanel",
 }
 
 function Main(debug)

@@ -56,6 +56,19 @@ TestState = TestState or {
     bubblesShown = 0,
     botBubbles = 0,
     level = 1,
+    -- chat: the panel (chatOpen), the history (chatLines, chatRows of row objects, chatLast received
+    -- text, chatLastRow as its newest row shows it, chatLastSymbols emoticons on that row, chatMine the
+    -- player's own last line back from the server, chatMineSymbols emoticons drawn on it), sending
+    -- (chatSent masked line, chatSends, chatRefused reason, chatNotice shown), voice messages
+    -- (voiceState, voiceLength, voiceSent, voiceFailed, voicePlays started, voicePlayed finished)
+    chatOpen = false,
+    chatLines = 0,
+    chatSends = 0,
+    voiceState = "idle",
+    voiceSent = 0,
+    voiceFailed = 0,
+    voicePlays = 0,
+    voicePlayed = 0,
 }
 
 -- A UI child of parent on the UI layer.

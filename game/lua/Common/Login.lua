@@ -83,6 +83,8 @@ function Login.RequestServers()
             servers[i] = { id = s.id, name = tostring(s.name), ip = tostring(s.ip), port = tonumber(s.port) or 0, state = s.state }
         end
         Login.servers = servers
+        -- The voice service for voice messages in chat, when the list names one ({ url, appId }).
+        Login.voice = type(answer.data.voice) == "table" and answer.data.voice or nil
         Login.busy = false
         TestState.servers = #servers
         if Login.onServers then Login.onServers(servers) end
