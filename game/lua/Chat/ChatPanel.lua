@@ -20,7 +20,7 @@ ChatPanel.MAX_ROWS = 1000
 ChatPanel.ROW_HEIGHT = 28
 ChatPanel.VISIBLE_ROWS = 8
 ChatPanel.ITEMS = 10
-ChatPanel.ROW_WIDTH = 470
+ChatPanel.ROW_WIDTH = 440
 ChatPanel.FONT_SIZE = 20
 ChatPanel.EMOTICONS = "comatlas/emoticons"
 
@@ -237,7 +237,7 @@ end
 
 local function BuildHistory(window)
     local holder = Global.NewUIObject("History", window)
-    LuaComponents.Place(holder, 0, 40)
+    LuaComponents.Place(holder, 0, 45)
     local viewGo = Global.NewUIObject("HistoryView", holder)
     local panel = Global.AddWidget(viewGo, "Panel")
     panel.Depth = 32
@@ -331,8 +331,9 @@ function ChatPanel.Build()
     LuaComponents.Place(window, -360, -80)
     -- The window takes the presses over it, so they do not walk the hero.
     LuaComponents.FitCollider(Widgets.Sprite("Back", window, atlas, "dlg_window", 520, 380, 0, 0, 0))
-    local title = Widgets.Label("Title", window, "Chat", 24, 0, 165, 300)
-    title.Depth = 3
+    Widgets.Sprite("TitlePlate", window, atlas, "dlg_title", 180, 40, 0, 190, 2)
+    Widgets.Label("Title", window, "Chat", 24, 0, 190, 160).Depth = 3
+    Widgets.Sprite("Divider", window, atlas, "divider", 440, 8, 0, -80, 1)
     BuildHistory(window)
 
     -- The measuring label: the width and font of a row, never shown.
@@ -342,22 +343,22 @@ function ChatPanel.Build()
     measure.Owner:SetActive(false)
     ChatPanel.measure = measure
 
-    ChatPanel.notice = Widgets.Label("ChatNotice", window, "", 18, 0, -98, 480)
+    ChatPanel.notice = Widgets.Label("ChatNotice", window, "", 18, 0, -98, 440)
     ChatPanel.notice.Color = Color.New(1, 0.62, 0.5, 1)
     ChatPanel.notice.Overflow = "ShrinkContent"
     ChatPanel.notice.Depth = 3
 
     local inputGo = Global.NewUIObject("ChatInput", window)
     local field = Global.AddWidget(inputGo, "Sprite")
-    field.Width = 280
+    field.Width = 250
     field.Height = 48
     field.Depth = 2
     if atlas then
         field.Atlas = atlas
         field.SpriteName = "caption_plate"
     end
-    LuaComponents.Place(inputGo, -100, -145)
-    local typed = Widgets.Label("Text", inputGo, "", 20, 0, 0, 260)
+    LuaComponents.Place(inputGo, -95, -145)
+    local typed = Widgets.Label("Text", inputGo, "", 20, 0, 0, 230)
     typed.Overflow = "ShrinkContent"
     typed.Depth = 3
     local input = Global.AddWidget(inputGo, "TextInput")
@@ -367,10 +368,10 @@ function ChatPanel.Build()
     UIEventListener.RegisterDelegate(inputGo, "OnSubmit", function() ChatPanel.Send() end)
     ChatPanel.input = input
 
-    local voiceGo, voiceCaption = Widgets.Button("VoiceButton", window, atlas, "btn_yellow", "Voice", 95, -145, 90, function() end)
+    local voiceGo, voiceCaption = Widgets.Button("VoiceButton", window, atlas, "btn_yellow", "Voice", 80, -145, 90, function() end)
     UIEventListener.RegisterDelegate(voiceGo, "OnPress", VoiceButtonPressed)
     ChatPanel.voiceCaption = voiceCaption
-    Widgets.Button("ChatSendButton", window, atlas, "btn_blue", "Send", 195, -145, 90, function() ChatPanel.Send() end)
+    Widgets.Button("ChatSendButton", window, atlas, "btn_blue", "Send", 180, -145, 90, function() ChatPanel.Send() end)
 
     ChatPanel.hud = hud
     ChatPanel.window = window
