@@ -48,4 +48,11 @@ function ChatText.ParseVoice(text)
     return id, tonumber(tenths) / 10
 end
 
+-- A line as words for places that show it plainly (a chat bubble): a voice line reads "Voice 0:02".
+function ChatText.Readable(text)
+    local id, seconds = ChatText.ParseVoice(text)
+    if id then return "Voice " .. ChatText.Length(seconds) end
+    return text
+end
+
 return ChatText

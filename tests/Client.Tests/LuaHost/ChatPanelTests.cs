@@ -304,6 +304,7 @@ public sealed class ChatPanelTests
             var row = Assert.Single(voiceRows);
             Assert.Contains("Voice 0:01", row.Text);
             Assert.Equal("0:01", chat.State("voiceLength"));
+            Assert.Equal(("Voice 0:01", "{voice:12}"), (chat.Lua($"return require('Chat.ChatText').Readable('{line}')"), chat.Lua("return require('Chat.ChatText').Readable('{voice:12}')")));
 
             chat.Until(() => VoiceInterface.m_downloadFileIdList.Contains(id), "the sender's own copy");
             Assert.Equal("LatestVoiceMessage", row.Go.Name);
