@@ -348,23 +348,9 @@ function ChatPanel.Build()
     ChatPanel.notice.Overflow = "ShrinkContent"
     ChatPanel.notice.Depth = 3
 
-    local inputGo = Global.NewUIObject("ChatInput", window)
-    local field = Global.AddWidget(inputGo, "Sprite")
-    field.Width = 250
-    field.Height = 48
-    field.Depth = 2
-    if atlas then
-        field.Atlas = atlas
-        field.SpriteName = "caption_plate"
-    end
-    LuaComponents.Place(inputGo, -95, -145)
-    local typed = Widgets.Label("Text", inputGo, "", 20, 0, 0, 230)
+    local input, typed = Widgets.Input("ChatInput", window, atlas, -95, -145, 250, 20, "Say something...")
     typed.Overflow = "ShrinkContent"
-    typed.Depth = 3
-    local input = Global.AddWidget(inputGo, "TextInput")
-    input.Label = typed
-    input.DefaultText = "Say something..."
-    LuaComponents.FitCollider(field)
+    local inputGo = input.Owner
     UIEventListener.RegisterDelegate(inputGo, "OnSubmit", function() ChatPanel.Send() end)
     ChatPanel.input = input
 

@@ -45,4 +45,25 @@ function Widgets.Button(name, parent, atlas, spriteName, caption, x, y, width, o
     return go, label
 end
 
+-- A text field on a plate of atlas: its label shows the typed text, or hint while empty.
+function Widgets.Input(name, parent, atlas, x, y, width, fontSize, hint)
+    local go = Global.NewUIObject(name, parent)
+    local field = Global.AddWidget(go, "Sprite")
+    field.Width = width
+    field.Height = 48
+    field.Depth = 2
+    if atlas then
+        field.Atlas = atlas
+        field.SpriteName = "caption_plate"
+    end
+    LuaComponents.Place(go, x, y)
+    local text = Widgets.Label("Text", go, "", fontSize, 0, 0, width - 20)
+    text.Depth = 3
+    local input = Global.AddWidget(go, "TextInput")
+    input.Label = text
+    input.DefaultText = hint
+    LuaComponents.FitCollider(field)
+    return input, text
+end
+
 return Widgets

@@ -38,7 +38,7 @@ public sealed class ChatPanelTests
         {
             Env = new LuaHostEnv();
             foreach (var folder in new[] { "main", "comatlas" })
-                CopyFolder(Path.Combine(Resources.ResourceEnv.ContentFolder(), folder), Path.Combine(Env.Content, folder));
+                SampleWorld.CopyFolder(Path.Combine(Resources.ResourceEnv.ContentFolder(), folder), Path.Combine(Env.Content, folder));
             // The game's components by name, as the program registers them (the rows are clones).
             ComponentTypes.RegisterAssembly(typeof(SymbolLabel).Assembly);
             StringUtil.s_illegalWords = "cheat,外挂";
@@ -172,16 +172,6 @@ public sealed class ChatPanelTests
         VoiceServer.StartAsync(new VoiceServerOptions { Port = 0, Storage = storage }).GetAwaiter().GetResult();
 
     private static void StopVoice(VoiceServer server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
-    }
 
     [Fact]
     public void A_sent_line_is_masked_first_and_comes_back_stamped_with_its_emoticon_drawn_as_a_symbol()

@@ -86,7 +86,7 @@ public sealed class SampleWorld : IDisposable
         return new Vector2(p.X, (Quennbrook.Engine.World.Host?.ScreenHeight ?? 720) - p.Y);
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
