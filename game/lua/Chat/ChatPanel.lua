@@ -48,6 +48,8 @@ local function Compose(entry)
     local status
     if entry.status == "sending" then status = " [c0c0c0](sending...)[-]"
     elseif entry.status == "failed" then status = " [ff6a5a](failed to send)[-]"
+    elseif entry.status == "offline" then status = " [ff6a5a](not sent: offline)[-]"
+    elseif entry.loading then status = " [c0c0c0](fetching...)[-]"
     elseif entry.playing then status = " [7fd0ff](playing)[-]"
     else status = " [c0c0c0](click to play)[-]" end
     return head .. "[7fd0ff]Voice " .. ChatText.Length(entry.seconds) .. "[-]" .. status
@@ -147,6 +149,15 @@ function ChatPanel.OnReceived(senderId, senderName, text)
     TestState.chatReceived = (TestState.chatReceived or 0) + 1
 end
 
+-- Whether a line sent now reaches the game server: someone handles "ChatSend", and the
+-- connection (when the world module is loaded) is logged in.
+function ChatPanel.Connected()
+    local handlers = Events.handlers["ChatSend"]
+    if not handlers or #handlers == 0 then return false end
+    local net = package.loaded["World.WorldNet"]
+    return type(net) ~= "table" or net.loggedIn == true
+end
+
 -- Sends what the player typed; a refused line stays in the field with the reason shown.
 function ChatPanel.Send()
     local input = ChatPanel.input
@@ -159,9 +170,8 @@ function ChatPanel.Send()
         end
         return false
     end
-    local handlers = Events.handlers["ChatSend"]
-    if not handlers or #handlers == 0 then
-        ChatPanel.Notice("Chat is not connected to the game server")
+    if not ChatPanel.Connected() then
+        ChatPanel.Notice("Not connected to the game server: the line was not sent")
         return false
     end
     TestState.chatRefused = nil
@@ -376,7 +386,11 @@ VoiceMessages.hooks = {
         if entry.fileId and entry.own then ChatPanel.voiceIds[entry.fileId] = entry end
         ChatPanel.Changed(entry)
     end,
-    sendLine = function(line) Events.Fire("ChatSend", line) end,
+    sendLine = function(line)
+        if not ChatPanel.Connected() then return false end
+        Events.Fire("ChatSend", line)
+        return true
+    end,
 }
 
 Events.On("MapEntered", function()

@@ -48,15 +48,24 @@ function VoiceMessages.OnUploaded(code, _, fileId)
     end
     entry.fileId = fileId
     entry.status = "sent"
-    TestState.voiceSent = (TestState.voiceSent or 0) + 1
+    -- Known by its id before the line goes out, so the server's echo is not shown twice.
     Changed(entry)
-    if VoiceMessages.hooks.sendLine then VoiceMessages.hooks.sendLine(ChatText.VoiceLine(fileId, entry.seconds)) end
+    local send = VoiceMessages.hooks.sendLine
+    if send and not send(ChatText.VoiceLine(fileId, entry.seconds)) then
+        -- Uploaded, but no one else will hear of it: the player sees it did not go.
+        entry.status = "offline"
+        TestState.voiceFailed = (TestState.voiceFailed or 0) + 1
+        Changed(entry)
+    else
+        TestState.voiceSent = (TestState.voiceSent or 0) + 1
+    end
 end
 
 function VoiceMessages.OnDownloaded(code, _, fileId)
     local entry = VoiceMessages.wanted[fileId]
     if not entry then return end
     VoiceMessages.wanted[fileId] = nil
+    entry.loading = false
     if code ~= 0 then
         entry.playing = false
         Note("That voice message could not be fetched")
@@ -160,6 +169,7 @@ function VoiceMessages.Play(entry)
         TestState.voicePlays = (TestState.voicePlays or 0) + 1
     else
         VoiceMessages.wanted[entry.fileId] = entry
+        entry.loading = true
     end
     entry.playing = true
     Changed(entry)

@@ -19,8 +19,11 @@ public sealed class ChatPanelTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
     // Lines the panel asked to send; each comes back as the server's push, own lines included.
+    // It stands in for the world's connection, logged in.
     private const string FakeConnection = """
         sent = {}
+        Events.handlers['ChatSend'] = nil
+        require('World.WorldNet').loggedIn = true
         Events.On('ChatSend', function(text)
             sent[#sent + 1] = text
             Events.Fire('ChatReceived', 7, MapScreen.heroName, text)
@@ -60,10 +63,10 @@ public sealed class ChatPanelTests
             BuiltinResources.ClearCache();
             Env.Start();
             Env.Host.Step();
-            Lua(FakeConnection);
             if (voice != null) Lua($"require('Common.Login').voice = {{ url = '{voice.Url}', appId = '{BuildSettings.Current.VoiceAppId}' }}");
             Lua("MapScreen.heroName = 'Aria'; Events.Fire('MapEntered', 'field_01', SceneObject.New('Hero'))");
             Env.Host.Step();
+            Lua(FakeConnection);
             Root = UIRoot.All.Single(r => r.Owner.Find("ChatHud") != null);
             Window = Root.Owner.Find("ChatHud/ChatPanel")!;
             Assert.False(Window.ActiveSelf);
@@ -237,6 +240,15 @@ public sealed class ChatPanelTests
         chat.Input.Value = "   ";
         chat.Click("ChatHud/ChatPanel/ChatSendButton");
         Assert.Equal(3, chat.Sent().Length);
+        Assert.Equal("", chat.Notice.Text);
+
+        // The connection is down: the line stays in the field with the reason.
+        chat.Lua("require('World.WorldNet').loggedIn = false");
+        chat.Input.Value = "anyone there?";
+        chat.Click("ChatHud/ChatPanel/ChatSendButton");
+        Assert.Equal(3, chat.Sent().Length);
+        Assert.Equal("anyone there?", chat.Input.Value);
+        Assert.Contains("Not connected", chat.Notice.Text);
         Assert.Empty(chat.Env.ScriptErrors);
     }
 
@@ -313,6 +325,17 @@ public sealed class ChatPanelTests
             chat.Click(theirs.Go);
             chat.Until(() => chat.State("voicePlayed") == "2", "the other player's message");
 
+            // Uploaded while the game server is away: the line cannot go out, and the row says so.
+            chat.Lua("require('World.WorldNet').loggedIn = false");
+            chat.Press(button, true);
+            chat.For(700);
+            chat.Press(button, false);
+            chat.Until(() => chat.State("voiceFailed") == "1", "the upload without a connection");
+            chat.Frames(5);
+            Assert.Contains("(not sent: offline)", chat.Rows().Last(r => r.Text.Contains("Voice")).Text);
+            Assert.Single(chat.Sent());
+            chat.Lua("require('World.WorldNet').loggedIn = true");
+
             // The service goes away: a quick tap starts, a second tap ends, and the upload fails.
             StopVoice(server);
             chat.Press(button, true);
@@ -321,7 +344,7 @@ public sealed class ChatPanelTests
             chat.For(800);
             chat.Press(button, true);
             chat.Press(button, false);
-            chat.Until(() => chat.State("voiceFailed") == "1", "the failed upload");
+            chat.Until(() => chat.State("voiceFailed") == "2", "the failed upload");
             chat.Frames(30);
             Assert.Contains("(failed to send)", chat.Rows().Last(r => r.Text.Contains("Voice")).Text);
             Assert.Single(chat.Sent());
