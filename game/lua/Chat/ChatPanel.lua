@@ -359,7 +359,9 @@ function ChatPanel.Build()
     ChatPanel.notice.Depth = 3
 
     local input, typed = Widgets.Input("ChatInput", window, atlas, -95, -145, 250, 20, "Say something...")
-    typed.Overflow = "ShrinkContent"
+    -- A line longer than the field shows its start at full size, not shrunk to nothing.
+    typed.Overflow = "ClampContent"
+    typed.Height = 28
     local inputGo = input.Owner
     UIEventListener.RegisterDelegate(inputGo, "OnSubmit", function() ChatPanel.Send() end)
     ChatPanel.input = input
