@@ -32,11 +32,10 @@ local function Build()
     root.Camera.Depth = 30
     LuaComponents.KeepAcrossLoads(root.Owner)
     local panelObj = Widgets.Object("LoadingPanel", root.Owner)
-    local panel = Global.AddWidget(panelObj, "Panel")
-    panel.Depth = 100
+    Global.AddWidget(panelObj, "Panel").Depth = 100
     local atlas = LuaComponents.LoadAtlas("main/ui_loading")
 
-    local s = { root = root, panel = panel }
+    local s = { root = root }
     -- The backdrop takes the pointer: clicks during a load reach nothing behind it.
     LuaComponents.FitCollider(Widgets.Sprite("Backdrop", panelObj, atlas, "bg", 1280, 720, 0, 0, 0))
     Widgets.Sprite("Crest", panelObj, atlas, "logo_crest", 300, 200, 0, 150, 1)
@@ -50,7 +49,6 @@ local function Build()
     local fill = Widgets.Sprite("BarFill", panelObj, atlas, "bar_fill_gold", FILL_MIN, 22, -BAR_WIDTH / 2, -250, 3)
     fill.Type = SLICED
     fill.Pivot = PIVOT_LEFT
-    LuaComponents.Place(fill.Owner, -BAR_WIDTH / 2, -250)
     s.fill = fill
     s.percent = Widgets.Label("Percent", panelObj, "0%", 24, 0, -212, 200)
     s.percent.Depth = 4
