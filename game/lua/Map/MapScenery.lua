@@ -132,11 +132,15 @@ Events.On("MapEntered", function(_, hero)
     Tick()
 end)
 
-Events.On("MapLeaving", function()
+-- The ticker is a tween, which outlives this VM: it goes with the map, and before a restart.
+local function Stop()
     if ticker then ticker:Kill(false) end
     ticker = nil
     Core.CameraActiveMgr.Clear()
     MapScenery.cells = nil
-end)
+end
+
+Events.On("MapLeaving", Stop)
+Events.On("Restart", Stop)
 
 return MapScenery

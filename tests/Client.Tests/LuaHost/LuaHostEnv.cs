@@ -171,6 +171,9 @@ public sealed class LuaHostEnv : IDisposable
         VersionMgr.ResetInstance();
         BuiltinResources.ClearCache();
         BuiltinResources.Root = null;
+        // What a map's scripts register class-wide: the props' culling list and the ratio keeper.
+        Core.CameraActiveMgr.Clear();
+        AspectUtility.ResetForTests();
         UIToolkit.Reset();
         Quennbrook.Engine.World.Reset();
         try { Directory.Delete(CacheRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

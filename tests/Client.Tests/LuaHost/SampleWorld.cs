@@ -106,10 +106,6 @@ public sealed class SampleWorld : IDisposable
         Scene.ResetForTests();
         AvatarMgr.Clear();
         CameraZoom.ResetForTests();
-        Core.CameraActiveMgr.Clear();
-        if (AspectUtility.instance is { } aspect) Quennbrook.Engine.World.DestroyNow(aspect.Owner);
-        if (AspectUtility.backgroundCam is { IsDestroyed: false } bars) Quennbrook.Engine.World.DestroyNow(bars.Owner);
-        AspectUtility.ResetForTests();
         Input.Reset();
     }
 }
