@@ -204,7 +204,7 @@ public sealed class CameraZoom : Component
         if (_gesture == Gesture.Pinch && mag != _lastMag) UpdateZoom(mag);
     }
 
-    private static bool OverUI(Vector2 screen) => EventCamera.Current?.Raycast(screen) != null;
+    private static bool OverUI(Vector2 screen) => EventCamera.AnyHit(screen);
 
     /// <summary>Tests: no live instance and the scripts' call back as in the game.</summary>
     internal static void ResetForTests()

@@ -38,7 +38,7 @@ public sealed class GroundPicker : Component
     {
         if (onClick == null || !Input.GetButtonDown(PointerButton.Primary) || Input.TouchCount > 1) return;
         var p = Input.PointerPosition;
-        if (EventCamera.Current?.Raycast(p) != null) return;
+        if (EventCamera.AnyHit(p)) return;
         if (ScreenToGround(camera, p.X, p.Y, layerMask) is { } point) onClick(point);
     }
 }

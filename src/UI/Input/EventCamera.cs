@@ -40,6 +40,14 @@ public sealed class EventCamera : Component
     /// <summary>The first enabled event camera.</summary>
     public static EventCamera? Current => s_all.Count > 0 ? s_all[0] : null;
 
+    /// <summary>True when any enabled event camera has an object under the screen point (pixels from the top-left).</summary>
+    public static bool AnyHit(Vector2 screen)
+    {
+        for (int i = 0; i < s_all.Count; i++)
+            if (s_all[i].Raycast(screen) != null) return true;
+        return false;
+    }
+
     /// <summary>Layers whose colliders can be hit.</summary>
     public int EventMask { get; set; } = 1 << Layers.UI;
 

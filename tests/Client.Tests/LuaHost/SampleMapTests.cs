@@ -132,6 +132,15 @@ public sealed class SampleMapTests
         Assert.Equal(0, Math.IEEERemainder(cam.EulerAngles.Y - (yaw + 20), 360), 1);
         Assert.Equal("false", world.State("walking"));
 
+        // A press on a widget of another interface (a second UI root) walks nobody either.
+        var other = Quennbrook.UI.UIRoot.Create(1280, 720, "OtherUI");
+        var blocker = new SceneObject("Blocker", other.Owner) { Layer = Layers.UI }.Add<Quennbrook.UI.Sprite>();
+        (blocker.Width, blocker.Height) = (300, 300);
+        LuaComponents.FitCollider(blocker);
+        Press(world, new Vector2(640, 360));
+        Assert.Equal(("1", "false"), (world.State("groundClicks"), world.State("walking")));
+        Quennbrook.Engine.World.DestroyNow(other.Owner);
+
         // The map view looks down on the map from far above; a press there moves the view, not the hero.
         var button = Scenes.Active.Find("MapUI")!.Find("MapHud/MapViewButton")!;
         Press(world, ButtonPoint(button));
