@@ -56,7 +56,8 @@ end
 function MapControls.SetMapView(on)
     if on == MapControls.mapView then return end
     local cam = Scene.instance and Scene.instance.mainCamera
-    if not cam then return end
+    local hero = MapScreen.hero
+    if not cam or (on and (not hero or hero.IsDestroyed)) then return end
     MapControls.mapView = on
     TestState.mapView = on
     CameraZoom.Enable(not on)
@@ -68,7 +69,7 @@ function MapControls.SetMapView(on)
             target = SceneObject.New("MapViewTarget")
             MapControls.viewTarget = target
         end
-        target.Position = MapScreen.hero.Position
+        target.Position = hero.Position
         local ctl = LuaComponents.Get(cam.Owner, "SceneCameraController") or LuaComponents.Add(cam.Owner, "SceneCameraController")
         local o = MapControls.overview
         ctl._vecAngle = Vector3.New(o.angleX, o.angleY, 0)

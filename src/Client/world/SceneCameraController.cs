@@ -22,7 +22,8 @@ public sealed class SceneCameraController : Component
     protected override void OnFrame()
     {
         if (_tranTarget == null || _tranTarget.IsDestroyed) return;
-        if (_camera != null && Input.GetButtonDown(PointerButton.Primary))
+        // A press on the interface (the button that leaves this view) is the interface's, not a place on the map.
+        if (_camera != null && Input.GetButtonDown(PointerButton.Primary) && !Quennbrook.UI.EventCamera.AnyHit(Input.PointerPosition))
         {
             var ray = _camera.ScreenPointToRay(GroundPicker.ToCameraPixels(Input.PointerPosition));
             var hits = Physics.RaycastAll(ray.Origin, ray.Direction, RAY_LENGTH, SceneLib.SceneConst.PHY_LAYER);

@@ -133,13 +133,10 @@ public sealed class SampleMapTests
         Assert.Equal("false", world.State("walking"));
 
         // A press on a widget of another interface (a second UI root) walks nobody either.
-        var other = Quennbrook.UI.UIRoot.Create(1280, 720, "OtherUI");
-        var blocker = new SceneObject("Blocker", other.Owner) { Layer = Layers.UI }.Add<Quennbrook.UI.Sprite>();
-        (blocker.Width, blocker.Height) = (300, 300);
-        LuaComponents.FitCollider(blocker);
+        var other = InterfaceAtTheCentre();
         Press(world, new Vector2(640, 360));
         Assert.Equal(("1", "false"), (world.State("groundClicks"), world.State("walking")));
-        Quennbrook.Engine.World.DestroyNow(other.Owner);
+        Quennbrook.Engine.World.DestroyNow(other);
 
         // The map view looks down on the map from far above; a press there moves the view, not the hero.
         var button = Scenes.Active.Find("MapUI")!.Find("MapHud/MapViewButton")!;
@@ -153,6 +150,12 @@ public sealed class SampleMapTests
         Assert.Equal(heroAt, hero.Position);
         Assert.True(Vector3.Distance(picked, Scenes.Active.Find("MapViewTarget")!.Position) < 0.01f, "the view moved to " + Scenes.Active.Find("MapViewTarget")!.Position + ", not " + picked);
         Assert.Equal("1", world.State("groundClicks"));
+        // A press on the interface is not a place on the map.
+        var viewAt = Scenes.Active.Find("MapViewTarget")!.Position;
+        other = InterfaceAtTheCentre();
+        Press(world, new Vector2(640, 360));
+        Assert.Equal(viewAt, Scenes.Active.Find("MapViewTarget")!.Position);
+        Quennbrook.Engine.World.DestroyNow(other);
         // And back behind the hero.
         Press(world, ButtonPoint(button));
         Assert.Equal("false", world.State("mapView"));
@@ -238,6 +241,16 @@ public sealed class SampleMapTests
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector3 v) => 0;
+    }
+
+    // A widget that takes presses in the middle of the screen, on an interface of its own.
+    private static SceneObject InterfaceAtTheCentre()
+    {
+        var root = Quennbrook.UI.UIRoot.Create(1280, 720, "OtherUI");
+        var blocker = new SceneObject("Blocker", root.Owner) { Layer = Layers.UI }.Add<Quennbrook.UI.Sprite>();
+        (blocker.Width, blocker.Height) = (300, 300);
+        LuaComponents.FitCollider(blocker);
+        return root.Owner;
     }
 
     // A widget's centre on the screen (the 1280x720 root has its origin at the centre, y up).
