@@ -48,7 +48,8 @@ TestState = TestState or {
     splitMilestones = "",
     splitError = nil,
     -- World: the game server connection ("offline", "connecting", "connected", "reconnecting",
-    -- "refused"), joins made, others on the map, their moves received, bubbles shown, the level.
+    -- "refused"), joins made, others on the map, their moves received, bubbles shown, the level,
+    -- hits on others heard where they stand.
     netStatus = "offline",
     netJoins = 0,
     others = 0,
@@ -56,6 +57,7 @@ TestState = TestState or {
     bubblesShown = 0,
     botBubbles = 0,
     level = 1,
+    hitSounds = 0,
     -- chat: the panel (chatOpen), the history (chatLines, chatRows of row objects, chatLast received
     -- text, chatLastRow as its newest row shows it, chatLastSymbols emoticons on that row, chatMine the
     -- player's own last line back from the server, chatMineSymbols emoticons drawn on it), sending

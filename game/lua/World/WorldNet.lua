@@ -8,6 +8,7 @@ local NetCmd
 local BuildHandlers
 local Wire = require("World.WireFormat")
 local Characters = require("World.Characters")
+require("World.HitSound")
 local Plates = require("World.Plates")
 local Widgets = require("Common.Widgets")
 local Login = require("Common.Login")

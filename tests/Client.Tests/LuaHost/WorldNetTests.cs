@@ -27,12 +27,19 @@ public sealed class WorldNetTests : IAsyncDisposable
     private readonly List<RecordingManager> _clients = new();
     private SceneObject? _nameLayer, _bubbleLayer;
 
-    public WorldNetTests() => _world = new SampleWorld(_env);
+    public WorldNetTests()
+    {
+        _world = new SampleWorld(_env);
+        AudioDevices.Use(new NullAudioDevice());
+        SoundManager.ShutDown();
+    }
 
     public async ValueTask DisposeAsync()
     {
         foreach (var c in _clients) c.Dispose();
         foreach (var s in _servers) await s.DisposeAsync();
+        SoundManager.ShutDown();
+        AudioDevices.Close();
         _world.Dispose();
         _env.Dispose();
     }
@@ -89,6 +96,8 @@ public sealed class WorldNetTests : IAsyncDisposable
             Events.On("LevelChanged", function(level) seen.levels[#seen.levels + 1] = level end)
             Events.On("ExpChanged", function(level, into, per) seen.exp[#seen.exp + 1] = level .. "/" .. into .. "/" .. per end)
             """);
+        SoundManager.instance.Init();
+        SoundManager.instance.isAudioOpen = true;
         _world.EnterMap();
     }
 
@@ -164,7 +173,7 @@ public sealed class WorldNetTests : IAsyncDisposable
         Assert.Contains(_bubbleLayer!.Children, b => b.Find("Text")!.Get<Label>()!.Text == line);
 
         // Another player sees the hero walk, a few moves a second rather than one a frame.
-        var (watcher, _) = Watcher(server);
+        var (watcher, watcherId) = Watcher(server);
         Wait(() => State("others") == "3", "the watcher did not arrive");
         Assert.Equal(true, Lua("return MapScreen.WalkTo(24, 40)"));
         int frames = 0;
@@ -186,8 +195,22 @@ public sealed class WorldNetTests : IAsyncDisposable
         Assert.True(watcher.StepUntil(() => watcher.Frames.Any(f => f.Cmd == P.CMD_CHAT_NOTICE && P.ReadChatNotice(f.Body).Line == "xin chào")));
         Assert.Equal(true, Lua("return require('World.Plates').Speaking('hero')"));
 
-        // An action counts: the reply's level, progress and actions a level takes reach the bar.
+        // The watcher walks up beside the hero; the hero's action hits it, and the hit is heard where
+        // the watcher is, following it as it walks on.
+        var heroAt = hero.Position;
+        int moveStamp = watcher.Send(P.CMD_MOVE, P.Move(heroAt.X + 1, 0, heroAt.Z));
+        Assert.True(watcher.StepUntil(() => watcher.Frames.Any(f => f.Stamp == moveStamp && f.Error == P.ERR_OK)), "the watcher could not stand beside the hero");
+        var watcherGo = Scenes.Active.Roots.Single(r => r.Name == "Player" + watcherId);
+        Wait(() => Vector3.Distance(watcherGo.Position, heroAt) < 1.2f, "the watcher did not come up");
         Lua("seen.exp = {} Events.Fire('HeroAction', 'attack')");
+        var hit = SoundManager.instance.FollowAudios.Single(f => f.isPlaying);
+        Assert.Same(watcherGo, hit.target);
+        Assert.Equal("1", State("hitSounds"));
+        moveStamp = watcher.Send(P.CMD_MOVE, P.Move(heroAt.X + 2.5f, 0, heroAt.Z));
+        Wait(() => Vector3.Distance(watcherGo.Position, heroAt) > 2f, "the watcher did not walk on");
+        Assert.True(Vector3.Distance(hit.Owner.Position, watcherGo.Position) < 0.3f, $"the hit sounds at {hit.Owner.Position}, the watcher is at {watcherGo.Position}");
+
+        // An action counts: the reply's level, progress and actions a level takes reach the bar.
         Wait(() => Convert.ToDouble(Lua("return #seen.exp")) >= 1, "no experience after the action");
         Assert.Matches(@"^\d+/[01]/2$", (string)Lua("return seen.exp[1]")!);
 
