@@ -100,9 +100,12 @@ end
 function WorldNet.OnStatus(status, err)
     if status == "event_connection_succeed" or status == "event_reconnection_succeed" then
         Send(NetCmd.LOGIN, WorldNet.heroName)
-    elseif WorldNet.status ~= "refused" and WorldNet.map then
+    else
         WorldNet.loggedIn = false
         WorldNet.joined = false
+        if WorldNet.status == "refused" then return end
+        -- Between maps nothing is tried; the next map's entry connects again.
+        if not WorldNet.map then return SetStatus("offline") end
         SetStatus("reconnecting")
         ScheduleRetry()
     end
@@ -131,8 +134,12 @@ local function OnJoined(reply)
         if not present[id] then Characters.Remove(id) end
     end
     TestState.others = Characters.count
+    -- A new login starts the level again: whoever shows it hears of the change.
+    local changed = reply.level ~= WorldNet.level
     WorldNet.level = reply.level
     TestState.level = reply.level
+    Plates.SetLevel("hero", reply.level)
+    if changed then Events.Fire("LevelChanged", reply.level) end
     -- Where the hero stands now, then the level bar's start (asking counts nothing).
     local hero = WorldNet.hero
     if hero and not hero.IsDestroyed then

@@ -245,6 +245,10 @@ public sealed class WorldNetTests : IAsyncDisposable
         Assert.Equal("3", State("netJoins"));
         Wait(() => State("others") == "2", "the bots did not come back");
         Assert.False(statusLine.ActiveInHierarchy);
+        // A new login starts at level 1 again: the event, the plate and the state all say so.
+        Assert.Equal(("1", "1"), (State("level"), Lua("return tostring(seen.levels[#seen.levels])")));
+        var newPlate = _nameLayer!.Children.Single(p => p.Name == "Plate_hero" && !p.IsDestroyed);
+        Assert.Contains("Lv.1[-] Aria", newPlate.Find("Name")!.Get<Label>()!.Text);
         Assert.Empty(_env.ScriptErrors);
         // The map's characters go as a map switch takes them, so their parts and clips are given
         // back before the world is reset for the next test.
