@@ -36,12 +36,13 @@ public sealed class WorldNetTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var c in _clients) c.Dispose();
-        foreach (var s in _servers) await s.DisposeAsync();
+        // The client's world first, on the test's own thread; the servers' stop may resume elsewhere.
         SoundManager.ShutDown();
         AudioDevices.Close();
         _world.Dispose();
         _env.Dispose();
+        foreach (var c in _clients) c.Dispose();
+        foreach (var s in _servers) await s.DisposeAsync();
     }
 
     private static string Terrains([CallerFilePath] string here = "") =>
