@@ -221,7 +221,9 @@ function BuildHandlers()
 
     pushes[NetCmd.CHAT_NOTICE] = function(body)
         local id, name, text = Wire.ChatNotice(body)
-        Plates.Say(id == WorldNet.playerId and "hero" or id, text)
+        -- The chat feature, when loaded, says how a line reads in a bubble (a voice message, emoticons).
+        local chatText = package.loaded["Chat.ChatText"]
+        Plates.Say(id == WorldNet.playerId and "hero" or id, chatText and chatText.Readable(text) or text)
         Events.Fire("ChatReceived", id, name, text)
     end
 
