@@ -120,8 +120,12 @@ public static class TourInput
         float sh = ScreenHeight;
         var screen = new Vector2(p.X, sh - p.Y);
         if (p.Z <= 0 || !OnScreen(screen)) return Fail($"the ground at ({x}, {z}) is not in the camera's view");
-        var ui = EventCamera.Current?.Raycast(screen);
-        if (ui != null) return Fail($"the ground at ({x}, {z}) is under the UI object '{ui.PathFromRoot}'");
+        // A press over any interface belongs to it, not to the ground.
+        if (EventCamera.AnyHit(screen))
+        {
+            var ui = UIRoot.All.Select(r => r.Camera?.Owner.Get<EventCamera>()?.Raycast(screen)).FirstOrDefault(o => o != null);
+            return Fail($"the ground at ({x}, {z}) is under the UI{(ui != null ? $" object '{ui.PathFromRoot}'" : "")}");
+        }
         // What a press there would pick: a prop in front of the point would take it elsewhere.
         if (GroundPicker.ScreenToGround(cam, screen.X, screen.Y, SceneLib.SceneConst.PHY_LAYER) is not { } picked
             || new Vector2(picked.X - x, picked.Z - z).Length() > 0.5f)
