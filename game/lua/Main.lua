@@ -14,6 +14,8 @@ local FEATURES = {
     "Portal.LoadingScreen",
     "Portal.Portal",
     "Chat.ChatPanel",
+    "Bag.BagWindow",
+    "Skill.SkillBar",
 }
 
 function Main(debug)

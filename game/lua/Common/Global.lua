@@ -71,6 +71,18 @@ TestState = TestState or {
     voiceFailed = 0,
     voicePlays = 0,
     voicePlayed = 0,
+    -- Bag: open (over the blurred map), cells built, the item whose details show, moves made, the
+    -- last refusal, the last mesh equipped from it.
+    bagOpen = false,
+    bagCells = 0,
+    bagMoves = 0,
+    -- Skill: uses, uses refused while cooling down, hits on a character, damage numbers shown,
+    -- ready again; the experience bar's level, target share and what it shows now (0..1).
+    skillUses = 0,
+    skillRefused = 0,
+    hurtShown = 0,
+    skillReady = true,
+    expFill = 0,
 }
 
 -- A UI child of parent on the UI layer.
