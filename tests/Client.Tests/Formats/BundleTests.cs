@@ -122,6 +122,28 @@ public class BundleTests
     }
 
     [Fact]
+    public void A_template_keeps_finding_its_bundles_material_for_copies_made_after_the_bundle_closed()
+    {
+        var w = new BundleWriter("effect/glow") { MainName = "glow.prefab" };
+        w.Add("glow.prefab", "template", Encoding.UTF8.GetBytes(
+            "{\"objects\":[{\"name\":\"Glow\",\"components\":[{\"type\":\"MeshRenderer\",\"Shape\":\"quad\",\"SharedMaterials\":[{\"asset\":\"glow.material\"}]}]}]}"));
+        w.Add("glow.material", "material", Encoding.UTF8.GetBytes("{\"shader\":\"Unlit/Additive\",\"color\":\"#FFD080\"}"));
+        var b = Bundle.OpenBytes(w.ToBytes())!;
+        var template = Assert.IsType<Template>(b.GetMain());
+        var first = Instantiator.Instantiate(template)!.Get<MeshRenderer>()!.SharedMaterial;
+        Assert.Equal("glow.material", first?.Name);
+        b.Close(false);
+        try
+        {
+            Assert.Same(first, Instantiator.Instantiate(template)!.Get<MeshRenderer>()!.SharedMaterial);
+        }
+        finally
+        {
+            World.Reset();
+        }
+    }
+
+    [Fact]
     public void Truncated_or_corrupted_bundles_fail_with_an_error_never_a_crash()
     {
         var good = Sample().ToBytes();

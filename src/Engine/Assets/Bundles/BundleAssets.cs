@@ -14,7 +14,22 @@ internal sealed class BundleAssets(Bundle bundle) : IAssetResolver
             m.MainTexture = new BundleAssets(bundle).Resolve(texture, typeof(Texture)) as Texture;
     }
 
+    // A template resolves on every instantiation, and its bundle may be closed by a later one
+    // (resources let the file go once the first copy is made): what was found stays found while loaded.
+    private readonly Dictionary<(string Name, Type Type), Asset> _found = new();
+
     public Asset? Resolve(string name, Type assetType)
+    {
+        lock (_found)
+        {
+            if (_found.TryGetValue((name, assetType), out var known) && !known.IsUnloaded) return known;
+            var found = Find(name, assetType);
+            if (found != null) _found[(name, assetType)] = found;
+            return found;
+        }
+    }
+
+    private Asset? Find(string name, Type assetType)
     {
         if (!bundle.IsClosed && bundle.Contains(name) && bundle.Get(name, assetType) is { } own) return own;
         if (OpenBundles.Find(name) is { } named && named.GetMain() is { } main && assetType.IsInstanceOfType(main)) return main;
