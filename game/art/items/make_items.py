@@ -273,11 +273,14 @@ def round_shade(x, y):
 
 
 def equipped_badge(x, y):
-    # A small gold "E" plate in the corner.
-    if not (2 <= x <= 20 and 2 <= y <= 20):
+    # A gold plate with a dark "E", worn gear's mark in a slot's corner.
+    cx, cy = min(max(x, 12), 52), min(max(y, 12), 52)
+    if math.hypot(x - cx, y - cy) > 10:
         return None
-    e = 7 <= x <= 9 and 6 <= y <= 16 or 7 <= x <= 15 and (6 <= y <= 8 or 10 <= y <= 12 or 14 <= y <= 16)
-    return ((60, 30, 10, 255) if e else (*mix((200, 150, 40), (255, 225, 120), (20 - y) / 18), 255))
+    if math.hypot(x - cx, y - cy) > 7.5:
+        return (90, 50, 10, 255)
+    e = 20 <= x <= 28 and 14 <= y <= 50 or 20 <= x <= 46 and (14 <= y <= 22 or 28 <= y <= 36 or 42 <= y <= 50)
+    return ((60, 30, 10, 255) if e else (*mix((200, 150, 40), (255, 225, 120), (60 - y) / 56), 255))
 
 
 def soft_dot(w, colour, power):

@@ -53,7 +53,7 @@ local function BuildTemplate(parent, items)
     LuaComponents.FitCollider(icon)
     LuaComponents.Add(icon.Owner, "UIDragDropListener")
     Widgets.Sprite("Lock", go, items, "lock", 34, 34, 0, 0, 4)
-    Widgets.Sprite("Badge", go, items, "equipped", 20, 20, -24, 24, 5)
+    Widgets.Sprite("Badge", go, items, "equipped", 22, 22, -23, 23, 5)
     local count = Widgets.Label("Count", go, "", 16, 14, -24, 40)
     count.Depth = 6
     count.Effect = 2
@@ -67,8 +67,6 @@ local function Build()
     local win = Global.NewUIObject("BagWindow", BagWindow.HudParent())
     Panel(win, 60)
     BagWindow.window = win
-    -- Held while the window lives, so every slot's glow comes from one open template.
-    BagWindow.glowTemplate = BagWindow.glowTemplate or Resourcer.GetPrefab("effect/uieffect", "item_glow")
 
     -- The blurred map behind, which also keeps clicks off the ground.
     local backdropGo = Global.NewUIObject("Backdrop", win)

@@ -112,6 +112,8 @@ public sealed class BagSkillTests
         Assert.NotEqual(EffectUIDepthSort.NO_CLIP, sort._vec4ClipRect);
         Assert.True(glow.Get<ParticleSystem>()!.IsPlaying);
         Assert.Null(Cell(window, 1).Find("Icon/ItemGlow"));
+        // Every glow, not only the first made, draws with the effect's material.
+        Assert.Equal("item_glow.material", Cell(window, 7).Find("Icon/ItemGlow")!.Get<ParticleRenderer>()!.SharedMaterial?.Name);
 
         // A drag moves the sword to an empty slot; its icon goes home to its own cell.
         Drag(world, Cell(window, 1).Find("Icon")!, Cell(window, 12));
