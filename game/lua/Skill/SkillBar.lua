@@ -7,7 +7,7 @@ local Hero = require("Map.Hero")
 local Characters = require("World.Characters")
 local BagWindow = require("Bag.BagWindow")
 
-local SkillBar = { level = nil }
+local SkillBar = { level = nil, numbers = {} }
 
 SkillBar.coolDown = 3
 -- How far from the hero the skill reaches a character, in metres.
@@ -106,7 +106,7 @@ local function PlaceOver(go, world)
 end
 
 function SkillBar.ShowHurt(world, amount)
-    local label = Widgets.Label("HurtNumber", HurtLayer(), tostring(amount), 36, 0, 0, 200)
+    local label = Widgets.Label("HurtNumber", HurtLayer(), tostring(amount), 40, 0, 0, 200)
     label.Effect = 2
     label.EffectColor = Color.New(0.35, 0.05, 0, 1)
     UILabel2Lua.SetColor(label, 1, 0.82, 0.25, 1)
@@ -123,8 +123,18 @@ function SkillBar.ShowHurt(world, amount)
     end, 0, 1, life)
     LuaVirelon.SetEase(fade, 0)
     LuaComponents.Add(go, "InvokeDestroy").delay = life
+    SkillBar.numbers[go] = true
     Count("hurtShown")
     return go
+end
+
+-- Damage numbers showing now.
+function SkillBar.LiveHurtNumbers()
+    local n = 0
+    for go in pairs(SkillBar.numbers) do
+        if Alive(go) then n = n + 1 else SkillBar.numbers[go] = nil end
+    end
+    return n
 end
 
 -- ---------------------------------------------------------------- the skill
@@ -246,9 +256,9 @@ function SkillBar.BuildHud()
 
     -- The experience bar along the bottom edge.
     local bar = Global.NewUIObject("ExpBar", hud)
-    LuaComponents.Place(bar, 0, -350)
-    Widgets.Sprite("Frame", bar, atlas, "bar_frame", 776, 26, 0, 0, 2).Type = 1
-    local fill = Widgets.Sprite("Fill", bar, atlas, "bar_fill_gold", 760, 14, -380, 0, 3)
+    LuaComponents.Place(bar, -20, -348)
+    Widgets.Sprite("Frame", bar, atlas, "bar_frame", 736, 26, 0, 0, 2).Type = 1
+    local fill = Widgets.Sprite("Fill", bar, atlas, "bar_fill_gold", 720, 14, -360, 0, 3)
     fill.Type = 1
     fill.Pivot = 3
     local slider = Global.AddWidget(bar, "Slider")
@@ -256,7 +266,7 @@ function SkillBar.BuildHud()
     slider.Interactive = false
     slider.Value = 0
     SkillBar.expSlider = slider
-    SkillBar.expLabel = Widgets.Label("ExpText", bar, "Lv 1", 16, 0, 20, 300)
+    SkillBar.expLabel = Widgets.Label("ExpText", bar, "Lv 1", 20, 0, 24, 300)
     SkillBar.expLabel.Depth = 4
     SkillBar.expLabel.Effect = 2
     TestState.expFill = 0
