@@ -182,4 +182,22 @@ public sealed class ControlTests : UITestBase
         Assert.Equal(new Vector3(-300, 200, 0), source.LocalPosition);
         Assert.Equal(2, slotObj.ChildCount);
     }
+
+    [Fact]
+    public void A_drag_item_under_a_second_root_drops_into_that_roots_container()
+    {
+        // The first root's camera sees nothing of the second root's objects.
+        var second = UIRoot.Create();
+        var panel = MakePanel("P2", 5, second.Owner);
+        var slotObj = Box(panel.Owner, "slot", 300, 0, 120, 120).Owner;
+        slotObj.Add<DragDropContainer>();
+        var item = Box(panel.Owner, "item", -300, 0, 60, 60, depth: 2);
+        item.Owner.Add<DragDropItem>();
+        Frame();
+        Pointer(-300, 0, false);
+        Pointer(-300, 0, true);
+        for (int x = -290; x <= 300; x += 50) Pointer(x, 0, true);
+        Pointer(300, 0, false);
+        Assert.Same(slotObj, item.Owner.Parent);
+    }
 }

@@ -21,6 +21,7 @@ public class DragDropItem : Component, IUIEventTarget
     private Vector3 _originalLocal;
     private bool _dragging;
     private bool _isCopy;
+    private EventCamera? _camera;
 
     public bool CloneOnDrag { get; set; }
     public bool Interactable { get; set; } = true;
@@ -39,9 +40,14 @@ public class DragDropItem : Component, IUIEventTarget
         }
     }
 
+    // The event camera of this item's own root: with several roots the first camera sees none of this one's objects.
+    private EventCamera? OwnCamera() =>
+        UIRoot.FindFor(Owner)?.Camera?.Owner.Get<EventCamera>() is { IsDestroyed: false } own ? own : EventCamera.Current;
+
     private void StartDragging()
     {
         if (_dragging) return;
+        _camera = OwnCamera();
         if (CloneOnDrag && !_isCopy)
         {
             var copy = Instantiator.Clone(Owner, Owner.Parent);
@@ -53,7 +59,7 @@ public class DragDropItem : Component, IUIEventTarget
             var myButton = Owner.Get<Button>();
             var copyButton = copy.Get<Button>();
             if (myButton != null && copyButton != null) copyButton.CopyDefaultColorFrom(myButton);
-            EventCamera.Current?.TransferPress(copy);
+            _camera?.TransferPress(copy);
             // The original is no longer pressed or hovered; the copy is.
             EventCamera.Deliver(new UIEvent(UIEventKind.Press, Owner, false), Owner);
             EventCamera.Deliver(new UIEvent(UIEventKind.Hover, Owner, false), Owner);
@@ -83,7 +89,8 @@ public class DragDropItem : Component, IUIEventTarget
     {
         _dragging = false;
         foreach (var w in Owner.FindAllInChildren<Widget>()) { w.Depth -= 1000; }
-        var cam = EventCamera.Current;
+        var cam = _camera is { IsDestroyed: false } ? _camera : OwnCamera();
+        _camera = null;
         var surface = cam?.Raycast(cam.LastPointer);
         foreach (var c in Owner.GetAll<Collider>()) c.Enabled = true;
         OnDragDropRelease(surface);
