@@ -62,7 +62,7 @@ end
 
 local function Build()
     if Alive(BagWindow.window) then return BagWindow.window end
-    local atlas = Widgets.Atlas and Widgets.Atlas() or LuaComponents.LoadAtlas("main/ui_loading")
+    local atlas = LuaComponents.LoadAtlas("main/ui_loading")
     local items = BagWindow.ItemAtlas()
     local win = Global.NewUIObject("BagWindow", BagWindow.HudParent())
     Panel(win, 60)
@@ -368,7 +368,7 @@ end
 
 function BagWindow.BuildHud()
     if Alive(BagWindow.hud) then return BagWindow.hud end
-    local atlas = Widgets.Atlas and Widgets.Atlas() or LuaComponents.LoadAtlas("main/ui_loading")
+    local atlas = LuaComponents.LoadAtlas("main/ui_loading")
     local hud = Global.NewUIObject("BagHud", BagWindow.HudParent())
     Panel(hud, 20)
     local go = Widgets.Button("BagButton", hud, atlas, "btn_blue", "", 440, -298, 96, function() BagWindow.Toggle() end)

@@ -234,7 +234,7 @@ end
 
 function SkillBar.BuildHud()
     if Alive(SkillBar.hud) then return SkillBar.hud end
-    local atlas = Widgets.Atlas and Widgets.Atlas() or LuaComponents.LoadAtlas("main/ui_loading")
+    local atlas = LuaComponents.LoadAtlas("main/ui_loading")
     local items = BagWindow.ItemAtlas()
     local hud = Global.NewUIObject("SkillHud", BagWindow.HudParent())
     Global.AddWidget(hud, "Panel").Depth = 21
