@@ -4,6 +4,7 @@
 local Bag = require("Bag.Bag")
 local BagItems = require("Bag.BagItems")
 local Widgets = require("Common.Widgets")
+local MapControls = require("Map.MapControls")
 
 local BagWindow = { cells = {}, cellCount = 0 }
 
@@ -18,15 +19,6 @@ local UIUtil = Core.Utilities.UIUtil
 
 local function Alive(go)
     return go ~= nil and not go.IsDestroyed
-end
-
--- The interface the HUD hangs under: the boot's kept UI layer, else a root of the bag's own.
-function BagWindow.HudParent()
-    local scene = Scene.instance
-    local layer = scene and scene.uiLayer2D
-    if Alive(layer) then return layer end
-    if not Alive(BagWindow.ownRoot) then BagWindow.ownRoot = UI.UIRoot.Create(1280, 720, "BagUI").Owner end
-    return BagWindow.ownRoot
 end
 
 function BagWindow.ItemAtlas()
@@ -64,7 +56,7 @@ local function Build()
     if Alive(BagWindow.window) then return BagWindow.window end
     local atlas = LuaComponents.LoadAtlas("main/ui_loading")
     local items = BagWindow.ItemAtlas()
-    local win = Global.NewUIObject("BagWindow", BagWindow.HudParent())
+    local win = Global.NewUIObject("BagWindow", MapControls.HudParent())
     Panel(win, 60)
     BagWindow.window = win
 
@@ -369,7 +361,7 @@ end
 function BagWindow.BuildHud()
     if Alive(BagWindow.hud) then return BagWindow.hud end
     local atlas = LuaComponents.LoadAtlas("main/ui_loading")
-    local hud = Global.NewUIObject("BagHud", BagWindow.HudParent())
+    local hud = Global.NewUIObject("BagHud", MapControls.HudParent())
     Panel(hud, 20)
     local go = Widgets.Button("BagButton", hud, atlas, "btn_blue", "", 440, -298, 96, function() BagWindow.Toggle() end)
     UISprite2Lua.SetWidget(LuaComponents.Get(go, "Quennbrook.UI.Sprite"), 96, 96)

@@ -6,6 +6,7 @@ local Widgets = require("Common.Widgets")
 local Hero = require("Map.Hero")
 local Characters = require("World.Characters")
 local BagWindow = require("Bag.BagWindow")
+local MapControls = require("Map.MapControls")
 
 local SkillBar = { level = nil, numbers = {} }
 
@@ -80,7 +81,7 @@ local function HurtLayer()
     local layer = scene and scene.uiHurtNumParent
     if Alive(layer) then return layer end
     if not Alive(SkillBar.ownHurtLayer) then
-        local go = Global.NewUIObject("HurtNumPanel", BagWindow.HudParent())
+        local go = Global.NewUIObject("HurtNumPanel", MapControls.HudParent())
         Global.AddWidget(go, "Panel").Depth = 10
         SkillBar.ownHurtLayer = go
     end
@@ -236,7 +237,7 @@ function SkillBar.BuildHud()
     if Alive(SkillBar.hud) then return SkillBar.hud end
     local atlas = LuaComponents.LoadAtlas("main/ui_loading")
     local items = BagWindow.ItemAtlas()
-    local hud = Global.NewUIObject("SkillHud", BagWindow.HudParent())
+    local hud = Global.NewUIObject("SkillHud", MapControls.HudParent())
     Global.AddWidget(hud, "Panel").Depth = 21
     SkillBar.hud = hud
 
