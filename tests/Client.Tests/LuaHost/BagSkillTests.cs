@@ -229,6 +229,15 @@ public sealed class BagSkillTests
             Assert.Equal(share, float.Parse(world.State("expFill")!, System.Globalization.CultureInfo.InvariantCulture), 3);
         }
         Assert.StartsWith("Lv 3", Find("SkillHud/ExpBar/ExpText").Get<Label>()!.Text);
+
+        // Leaving the map during a cool-down ends it: the skill is not left unusable on the next map.
+        world.Wait("skillReady", "true");
+        Click(world, button);
+        Assert.Equal("false", world.State("skillReady"));
+        Lua(env, "Events.Fire('MapLeaving', 'field_01')");
+        Assert.Equal("true", world.State("skillReady"));
+        Assert.False(button.Find("Shade")!.ActiveSelf);
+        Assert.Equal(true, Lua(env, "return require('Skill.SkillBar').Ready()"));
         Assert.Empty(env.ScriptErrors);
     }
 }
