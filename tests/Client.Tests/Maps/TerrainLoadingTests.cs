@@ -192,6 +192,9 @@ public sealed class TerrainLoadingTests : IDisposable
         try
         {
             Quennbrook.Engine.AppPaths.DataPath = dir.Path;
+            // The loader as a fresh start has it: earlier tests may leave update mode or cached entries.
+            Quennbrook.Client.Tests.Support.FreshResources.Reset(useUpdate: false);
+            Quennbrook.Engine.BuiltinResources.ClearCache();
             var folder = Path.Combine(Quennbrook.Engine.AppPaths.ResourcesPath, "Terrains");
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(Path.Combine(folder, "field.bytes"), Header(2, 2, 0, 0, 0x0F));

@@ -95,6 +95,9 @@ public sealed class StringUtilWordsTests : IDisposable
         try
         {
             AppPaths.DataPath = dir.Path;
+            // The loader as a fresh start has it: earlier tests may leave update mode or cached entries.
+            Quennbrook.Client.Tests.Support.FreshResources.Reset(useUpdate: false);
+            BuiltinResources.ClearCache();
             Directory.CreateDirectory(Path.Combine(AppPaths.ResourcesPath, "txt"));
             File.WriteAllText(Path.Combine(AppPaths.ResourcesPath, "txt", "illegal_words.txt"), "cat,12");
             StringUtil.InitIllegalWordsLib();
