@@ -88,7 +88,7 @@ local function drag(x1, y1, x2, y2, button)
     yield()
     Hand.Press(button)
     yield()
-    -- Small moves, as a hand makes: the first one already passes the drag threshold.
+    -- Small moves, one a frame, as a hand makes them.
     local moves = 12
     for i = 1, moves do
         Hand.MoveTo(x1 + (x2 - x1) * i / moves, y1 + (y2 - y1) * i / moves)
