@@ -17,6 +17,7 @@ SkillBar.damage = { 80, 160 }
 -- Seconds a damage number shows before it goes, and how far it rises meanwhile (UI units).
 SkillBar.hurtLife = 1.2
 SkillBar.hurtRise = 90
+SkillBar.hurtOffset = { 64, 20 }
 SkillBar.sound = "slash"
 SkillBar.effect = "skill_burst"
 SkillBar.expTime = 0.6
@@ -113,7 +114,9 @@ function SkillBar.ShowHurt(world, amount)
     UILabel2Lua.SetColor(label, 1, 0.82, 0.25, 1)
     local go = label.Owner
     PlaceOver(go, world)
-    local p = go.LocalPosition
+    -- Beside the name plate over the head, not on it.
+    local p = go.LocalPosition + Vector3.New(SkillBar.hurtOffset[1], SkillBar.hurtOffset[2], 0)
+    go.LocalPosition = p
     UITweenPosition2Lua.PlayTweenPosition(SkillBar.hurtLife, p.x, p.y + SkillBar.hurtRise, 0, go, 0)
     UITweenScale2Lua.PlayTweenScale(0.15, 1, 1, 1, go, 0)
     go.LocalScale = Vector3.New(1.6, 1.6, 1)
