@@ -140,7 +140,8 @@ game_addr="$addr"
 start_server "$home/voice-server.log" "${qbserver[@]}" voice --port 0 --storage "$home/voice"
 voice_addr="$addr"
 start_server "$home/account-server.log" "${qbserver[@]}" account --port 0 --voice-url "http://$voice_addr/" \
-  --game-host "${game_addr%:*}" --game-port "${game_addr##*:}"
+  --game-host "${game_addr%:*}" --game-port "${game_addr##*:}" \
+  --servers "Brookside,Stonemere,Ashvale,Thornwick,Lý Sơn"
 account_addr="$addr"
 if [ -n "${QB_PLAY_THROTTLE_MS:-}" ]; then
   curl -fsS -X POST "http://$update_addr/_control/throttle?ms=$QB_PLAY_THROTTLE_MS" >/dev/null

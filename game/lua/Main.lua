@@ -16,6 +16,7 @@ local FEATURES = {
     "Chat.ChatPanel",
     "Bag.BagWindow",
     "Skill.SkillBar",
+    "Account.Account",
 }
 
 function Main(debug)

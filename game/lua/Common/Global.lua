@@ -83,6 +83,12 @@ TestState = TestState or {
     hurtShown = 0,
     skillReady = true,
     expFill = 0,
+    -- account: serverCentred (the server the list came to rest on), previewShown, exitRequests,
+    -- exitDialogOpen, exitConfirmed, shopOpen, payResult ("pending", "success", "failed"),
+    -- payMessage, diamonds, purchases, accountMenuOpen, restartReason ("switch", "logout").
+    exitRequests = 0,
+    diamonds = 0,
+    purchases = 0,
 }
 
 -- A UI child of parent on the UI layer.
@@ -98,6 +104,8 @@ end
 
 function DisposeGame()
     Global.Note("DisposeGame")
+    -- The VM goes (a restart): the game lets go of what it made under the lasting UI layer.
+    if Global.onDispose then Global.onDispose() end
 end
 
 function OnApplicationQuit()

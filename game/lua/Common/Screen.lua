@@ -20,11 +20,22 @@ function Screen.OnButtonClick(go)
     Login.Begin(function(text) Screen.status.Text = text end, Screen.OnServers)
 end
 
+function Screen.Close()
+    local go = Screen.panel and Screen.panel.Owner
+    if go and not go.IsDestroyed then Resourcer.Recycle(go, false) end
+end
+
 -- onEnter(server, name) is called when the player enters the game.
 function Screen.Build(onEnter)
     Screen.onEnter = onEnter
-    local root = UI.UIRoot.Create(1280, 720, "UIRoot")
-    local panelObj = Global.NewUIObject("StartPanel", root.Owner)
+    -- The boot's UI layer, where the framework's own dialogs go too, so they take the pointer
+    -- from the screen beneath them; a bare world gets a root of its own.
+    local layer = Scene.instance and Scene.instance.uiLayer2D
+    local root = (layer and not layer.IsDestroyed) and layer or UI.UIRoot.Create(1280, 720, "UIRoot").Owner
+    -- A game before this one may have gone without closing its screen.
+    local left = root:Find("StartPanel")
+    if left then Resourcer.Recycle(left, false) end
+    local panelObj = Global.NewUIObject("StartPanel", root)
     local panel = Global.AddWidget(panelObj, "Panel")
 
     -- The loading screen's art, when the package has it: the backdrop and a gold button.
@@ -73,6 +84,10 @@ function Screen.Build(onEnter)
 
     UIEventListener.RegisterDelegate(buttonObj, "OnClick", true, Screen.OnButtonClick)
     UIEventListener.SetClickIntervalTime(back, 0.3)
+
+    -- The UI layer outlives scene switches: the start screen goes once the map is there.
+    Events.On("MapEntered", Screen.Close)
+    Events.On("Restart", Screen.Close)
 
     Screen.root = root
     Screen.panel = panel

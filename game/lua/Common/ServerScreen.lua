@@ -2,6 +2,8 @@
 
 local Login = require("Common.Login")
 local Widgets = require("Common.Widgets")
+local ServerList = require("Account.ServerList")
+local HeroPreview = require("Account.HeroPreview")
 
 local ServerScreen = {}
 
@@ -9,13 +11,13 @@ local Label = Widgets.Label
 local Button = Widgets.Button
 
 function ServerScreen.Select(index)
-    local server = Login.servers[index]
-    if not server then return end
+    ServerScreen.list:Pick(index)
+end
+
+-- The list chose a server (clicked, or left in the middle after a drag).
+function ServerScreen.OnPicked(index)
     ServerScreen.selected = index
-    TestState.server = server.name
-    for i, row in ipairs(ServerScreen.rows) do
-        row.caption.Text = (i == index and "> " or "") .. Login.servers[i].name
-    end
+    TestState.server = Login.servers[index].name
 end
 
 function ServerScreen.Enter()
@@ -33,7 +35,8 @@ function ServerScreen.Enter()
     if ServerScreen.onEnter then ServerScreen.onEnter(Login.servers[ServerScreen.selected], name) end
 end
 
--- Builds the screen under parent (the start screen's panel object) for the servers Login fetched.
+-- Builds the screen under parent (the start screen's panel object) for the servers Login fetched:
+-- the server list and the name on the left, the hero's preview on the right.
 function ServerScreen.Build(parent, atlas, onEnter)
     ServerScreen.onEnter = onEnter
     local go = Global.NewUIObject("ServerPanel", parent)
@@ -43,22 +46,18 @@ function ServerScreen.Build(parent, atlas, onEnter)
         local win = Global.AddWidget(Global.NewUIObject("Window", go), "Sprite")
         win.Atlas = atlas
         win.SpriteName = "dlg_window"
-        win.Width = 640
-        win.Height = 460
+        win.Width = 980
+        win.Height = 500
         win.Depth = 1
         LuaComponents.Place(win.Owner, 0, -40)
     end
-    Label("Heading", go, "Choose a server", 32, 0, 130).Depth = 3
+    local left = -210
+    Label("Heading", go, "Choose a server", 32, left, 170, 420).Depth = 3
 
-    ServerScreen.rows = {}
-    for i, server in ipairs(Login.servers) do
-        local row, caption = Button("Server" .. i, go, atlas, "btn_blue", server.name, 0, 70 - (i - 1) * 64, 360,
-            function() ServerScreen.Select(i) end)
-        ServerScreen.rows[i] = { object = row, caption = caption }
-    end
+    local list, y = ServerList.Build(go, atlas, Login.servers, left, 50, ServerScreen.OnPicked)
+    ServerScreen.list = list
 
-    local y = 70 - #Login.servers * 64 - 10
-    Label("NameCaption", go, "Character name", 22, 0, y).Depth = 3
+    Label("NameCaption", go, "Character name", 22, left, y - 22, 420).Depth = 3
     local inputGo = Global.NewUIObject("NameInput", go)
     local field = Global.AddWidget(inputGo, "Sprite")
     field.Width = 360
@@ -68,7 +67,7 @@ function ServerScreen.Build(parent, atlas, onEnter)
         field.Atlas = atlas
         field.SpriteName = "caption_plate"
     end
-    LuaComponents.Place(inputGo, 0, y - 48)
+    LuaComponents.Place(inputGo, left, y - 64)
     local text = Label("Text", inputGo, "", 24, 0, 0, 340)
     text.Depth = 3
     local input = Global.AddWidget(inputGo, "TextInput")
@@ -78,9 +77,11 @@ function ServerScreen.Build(parent, atlas, onEnter)
     LuaComponents.FitCollider(field)
     ServerScreen.input = input
 
-    Button("EnterButton", go, atlas, "btn_yellow", "Enter", 0, y - 116, 240, ServerScreen.Enter)
-    ServerScreen.status = Label("Status", go, "", 20, 0, y - 168)
+    Button("EnterButton", go, atlas, "btn_yellow", "Enter", left, y - 130, 240, ServerScreen.Enter)
+    ServerScreen.status = Label("Status", go, "", 20, left, y - 180, 440)
     ServerScreen.status.Depth = 3
+
+    HeroPreview.Build(go, atlas, 250, -30)
 
     ServerScreen.Select(1)
     TestState.screen = "servers"

@@ -138,6 +138,7 @@ public static class LuaExposedTypes
         (typeof(Table), null),
         (typeof(WrapContent), null),
         (typeof(CenterOnChild), null),
+        (typeof(DragScrollView), null),
         (typeof(Tweener), null),
         (typeof(TweenAlpha), null),
         (typeof(TweenColor), null),

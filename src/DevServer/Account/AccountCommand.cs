@@ -33,14 +33,22 @@ public sealed class AccountCommand : AsyncCommand<AccountCommand.Settings>
         [CommandOption("--voice-url <URL>")] [Description("Voice service address the server list names (default: none)")]
         public string? VoiceUrl { get; set; }
 
+        [CommandOption("--servers <NAMES>")] [Description("Names of the servers the list offers, joined with \",\"; all name the one game server (default: Local)")]
+        public string? Servers { get; set; }
+
         [CommandOption("--quiet")] [Description("Do not print requests")]
         public bool Quiet { get; set; }
 
         public override ValidationResult Validate() =>
             Port is < 0 or > 65535 ? ValidationResult.Error("--port must be 0 to 65535")
             : GamePort is < 1 or > 65535 ? ValidationResult.Error("--game-port must be 1 to 65535")
+            : ServerNamesOf(Servers) is { Length: 0 } ? ValidationResult.Error("--servers names no server")
             : ValidationResult.Success();
     }
+
+    // Blank names are left out: a list row must say which server it is.
+    private static string[]? ServerNamesOf(string? joined) =>
+        joined?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     public override async Task<int> ExecuteAsync(CommandContext context, Settings s, CancellationToken cancellationToken)
     {
@@ -62,6 +70,7 @@ public sealed class AccountCommand : AsyncCommand<AccountCommand.Settings>
             GameHost = s.GameHost,
             GamePort = s.GamePort,
             VoiceUrl = s.VoiceUrl,
+            ServerNames = ServerNamesOf(s.Servers),
         }, s.Quiet ? null : Console.Out, cancellationToken);
 
         return await ServerHosting.RunUntilStopped($"127.0.0.1:{server.Port}", cancellationToken);

@@ -34,6 +34,9 @@ public sealed class AccountServerOptions
 
     public string ServerName { get; init; } = "Local";
 
+    /// <summary>Servers the list offers, in order, ids from 1, all on the one game server; null: <see cref="ServerName"/> alone.</summary>
+    public IReadOnlyList<string>? ServerNames { get; init; }
+
     /// <summary>The voice service the server list names for voice messages; null: none.</summary>
     public string? VoiceUrl { get; init; }
 }
@@ -215,17 +218,20 @@ public sealed class AccountServer : IAsyncDisposable
                 if (!SameSig(sig, ServerListSignature(secret, key, mid, token))) return Refuse(403, "bad signature");
                 if (!_tokens.TryGetValue(mid, out var issued) || !SameSig(token, issued)) return Refuse(403, "unknown login token");
                 var ok = Ok();
-                ok["data"] = new JsonObject
+                var list = new JsonArray();
+                var names = _options.ServerNames is { Count: > 0 } n ? n : new[] { _options.ServerName };
+                for (int i = 0; i < names.Count; i++)
                 {
-                    ["list"] = new JsonArray(new JsonObject
+                    list.Add(new JsonObject
                     {
-                        ["id"] = 1,
-                        ["name"] = _options.ServerName,
+                        ["id"] = i + 1,
+                        ["name"] = names[i],
                         ["ip"] = _options.GameHost,
                         ["port"] = _options.GamePort,
                         ["state"] = 1,
-                    }),
-                };
+                    });
+                }
+                ok["data"] = new JsonObject { ["list"] = list };
                 if (_options.VoiceUrl != null)
                     ((JsonObject)ok["data"]!)["voice"] = new JsonObject { ["url"] = _options.VoiceUrl, ["appId"] = settings.VoiceAppId };
                 return (200, "server list", ok);
