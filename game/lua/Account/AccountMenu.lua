@@ -56,7 +56,7 @@ end
 local function BuildWindow(hud, atlas)
     local window = Widgets.Object("AccountMenu", hud)
     Global.AddWidget(window, "Panel").Depth = 41
-    Widgets.Sprite("Frame", window, atlas, "dlg_window", 300, 250, -485, 180, 1)
+    Widgets.Sprite("Frame", window, atlas, "dlg_window", 300, 296, -485, 168, 1)
     Widgets.Label("Title", window, "Tài khoản", 24, -485, 272, 260).Depth = 3
     Widgets.Button("SwitchAccountButton", window, atlas, "btn_blue", "Đổi tài khoản", -485, 210, 240,
         function() AccountMenu.Restart("switch") end)

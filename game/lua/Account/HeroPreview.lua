@@ -3,6 +3,8 @@
 -- drag over the window turns the model.
 
 local Widgets = require("Common.Widgets")
+local Avatars = require("Map.Avatars")
+local Hero = require("Map.Hero")
 
 local HeroPreview = {}
 
@@ -11,16 +13,15 @@ HeroPreview.SIZE = 340
 -- The model's own layer bit only: the camera draws the preview model and nothing of the UI.
 HeroPreview.CULLING_MASK = 1
 -- The camera in front of the model: height, distance and the height it looks at.
-HeroPreview.eye = { height = 1.2, distance = 3.6, lookAt = 0.9 }
-HeroPreview.template = "male_01"
+HeroPreview.eye = { height = 1.3, distance = 4.6, lookAt = 0.95 }
 
 local function Alive(go)
     return go ~= nil and not go.IsDestroyed
 end
 
--- The model: the hero's role template.
+-- The model: the hero as the map will build it, standing.
 local function MakeModel()
-    return Resourcer.Get("roles", HeroPreview.template)
+    return Avatars.Build(Hero.template, Hero.parts)
 end
 
 -- Builds the preview under parent at (x, y).
@@ -36,15 +37,16 @@ function HeroPreview.Build(parent, atlas, x, y)
     shown.Height = h
     shown.Depth = 2
 
-    local model = MakeModel()
-    if not model then
+    local character = MakeModel()
+    if not character then
         TestState.previewShown = false
         return go
     end
+    local model = character.go
     model.Name = "HeroPreviewModel"
     local at = HeroAnimationCamera.s_initPos
     model.Position = at
-    HeroPreview.model = model
+    HeroPreview.character = character
 
     -- The camera is made before the component, which takes the first camera below it when created.
     local rig = Widgets.Object("PreviewRig", shown.Owner)
@@ -73,9 +75,12 @@ end
 
 -- Takes the preview down (the map is entered, the screen goes).
 function HeroPreview.Close()
-    if Alive(HeroPreview.model) then Resourcer.Recycle(HeroPreview.model, false) end
-    if Alive(HeroPreview.object) then Resourcer.Recycle(HeroPreview.object, false) end
-    HeroPreview.model, HeroPreview.object, HeroPreview.camera = nil, nil, nil
+    if HeroPreview.character then HeroPreview.character:Destroy() end
+    if Alive(HeroPreview.object) then
+        HeroPreview.object:SetActive(false)
+        Resourcer.Recycle(HeroPreview.object, false)
+    end
+    HeroPreview.character, HeroPreview.object, HeroPreview.camera = nil, nil, nil
     TestState.previewShown = false
 end
 

@@ -22,7 +22,11 @@ end
 
 function Screen.Close()
     local go = Screen.panel and Screen.panel.Owner
-    if go and not go.IsDestroyed then Resourcer.Recycle(go, false) end
+    if go and not go.IsDestroyed then
+        -- Hidden at once: the destruction waits for the frame's end, after it was drawn.
+        go:SetActive(false)
+        Resourcer.Recycle(go, false)
+    end
 end
 
 -- onEnter(server, name) is called when the player enters the game.

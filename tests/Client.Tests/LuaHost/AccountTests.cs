@@ -31,11 +31,6 @@ public sealed class AccountTests
             var g = new Game();
             g.Account = await AccountServer.StartAsync(new AccountServerOptions { Port = 0, Settings = BuildSettings.Current, ServerNames = ServerNames });
             g.Env = new BootEnv(c => c["platformTag"] = platformTag, accountHost: g.Account.Url);
-            // The hero's role template for the name screen's preview.
-            var role = Path.Combine(g.Env.Lua.BuiltinRoot, "roles", "male_01.prefab.json");
-            Directory.CreateDirectory(Path.GetDirectoryName(role)!);
-            File.Copy(BootEnv.GameFile("content/roles/male_01.prefab.json"), role);
-            BuiltinResources.ClearCache();
             g.Main = g.Env.Boot();
             // The test's pointer samples are the only ones.
             g.Camera.UseEngineInput = false;
@@ -124,15 +119,40 @@ public sealed class AccountTests
         game.Camera.ProcessPointer(from - new Vector2(0, 40), false);
         AssertChosen(3);
 
-        // The hero's preview: its own camera draws the model, far from the map, into the window's texture.
-        Assert.Equal("true", game.State("previewShown"));
-        var preview = game.Find("StartPanel/ServerPanel/HeroPreview/Model");
-        var rig = preview.FindInChildren<HeroAnimationCamera>()!;
-        Assert.NotNull(rig.texture);
-        Assert.Same(rig.texture, preview.Get<TextureWidget>()!.Texture);
-        Assert.Same(rig.texture, rig.heroCamera!.TargetTexture);
-        Assert.True(Vector3.Distance(rig.heroCamera.Owner.Position, HeroAnimationCamera.s_initPos) < 10);
         Assert.Empty(game.Env.Lua.ScriptErrors);
+    }
+
+    [Fact]
+    public void The_name_screen_previews_the_hero_assembled_as_on_the_map_and_gives_its_parts_back_when_the_map_is_entered()
+    {
+        using var env = new LuaHostEnv();
+        using var world = new SampleWorld(env);
+        world.Start();
+        env.VM.DoString("local Login = require('Common.Login'); Login.servers = { { id = 1, name = 'Brookside' } }; require('Common.Screen').OnServers(Login.servers)", "=servers");
+        world.Steps(2);
+
+        // Its own camera draws the model, far from any map, into the texture the window shows.
+        Assert.Equal("true", world.State("previewShown"));
+        var model = Scenes.Active.Find("HeroPreviewModel") ?? throw new Xunit.Sdk.XunitException("no preview model");
+        Assert.Equal(4, model.Get<SkinnedMeshRenderer>()!.SharedMesh!.SubMeshCount);
+        Assert.Equal("stand", model.Get<Animator>()!.CurrentState());
+        var shown = UIRoot.All.Single().Owner.Find("StartPanel/ServerPanel/HeroPreview/Model")!;
+        var rig = shown.FindInChildren<HeroAnimationCamera>()!;
+        Assert.NotNull(rig.texture);
+        Assert.Same(rig.texture, shown.Get<TextureWidget>()!.Texture);
+        Assert.Same(rig.texture, rig.heroCamera!.TargetTexture);
+        Assert.Equal(HeroAnimationCamera.s_initPos, model.Position);
+        var eye = rig.heroCamera.Owner;
+        Assert.True(Vector3.Dot(eye.Forward, model.Position - eye.Position) > 0, "the preview camera looks away from the model");
+        Assert.Equal(0, rig.heroCamera.CullingMask & (1 << Layers.UI));
+        Assert.Equal(1, AssetLoadMgr.instance.FindInfo("equip/male_head_00")?.cite);
+
+        // Entering the map: the preview goes, its parts given back; the hero wears the only ones.
+        world.EnterMap();
+        Assert.True(model.IsDestroyed);
+        Assert.Equal("false", world.State("previewShown"));
+        Assert.Equal(1, AssetLoadMgr.instance.FindInfo("equip/male_head_00")?.cite);
+        Assert.Empty(env.ScriptErrors);
     }
 
     [Fact]
