@@ -54,7 +54,8 @@ public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
             AssertPicture(Path.Combine(pictures, step + ".png"));
         }
         Assert.Contains($"{Log}passed: {steps.Length} steps in ", run.Output);
-        PlayCommandTests.AssertOnlyPrescribedErrors(run.Output);
+        // Switching account restarts the game, whose resource clear logs its start as an error.
+        PlayCommandTests.AssertOnlyPrescribedErrors(run.Output, "ResourceMgr.Clear 清理数据开始");
     }
 
     [Fact]

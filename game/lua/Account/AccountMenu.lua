@@ -21,8 +21,12 @@ function AccountMenu.Leave(reason)
     Events.Fire("Restart", reason)
 end
 
--- A restart the platform made (a new login in its own screens) told nobody first.
-Global.onDispose = function() AccountMenu.Leave("platform") end
+-- A restart the platform made (a new login in its own screens) told nobody first; a VM that goes
+-- because the game quits is no restart.
+Global.onDispose = function()
+    local main = GameMain.instance
+    if main and main.flgSwitch == FlgSwitch.Clear then AccountMenu.Leave("platform") end
+end
 
 -- Tells the features the map and the game are going (they let go of what they made), then asks
 -- for the restart; false when there is no game to restart.

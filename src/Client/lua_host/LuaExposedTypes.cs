@@ -18,6 +18,7 @@ public static class LuaExposedTypes
         (typeof(VoiceInterface), null),
         // Shell, configuration, update front end, scene switching, scene controller, sound, word filter.
         (typeof(GameMain), null),
+        (typeof(FlgSwitch), null),
         (typeof(GameConfig), null),
         (typeof(PlatformData), null),
         (typeof(PlatformDataEnum), null),

@@ -233,7 +233,8 @@ public sealed class AccountTests
     [Theory]
     [InlineData("SwitchAccountButton", "switch")]
     [InlineData("LogoutButton", "logout")]
-    public async Task Switch_account_and_log_out_restart_the_game_on_the_start_screen_and_a_second_login_works(string button, string reason)
+    [InlineData(null, "platform")] // the platform logged the player out in its own screens
+    public async Task Switch_account_and_log_out_restart_the_game_on_the_start_screen_and_a_second_login_works(string? button, string reason)
     {
         await using var game = await Game.BootAsync();
         game.LogIn();
@@ -244,11 +245,14 @@ public sealed class AccountTests
         game.Click("AccountHud/AccountButton");
         Assert.Equal("true", game.State("accountMenuOpen"));
 
-        game.Click("AccountHud/AccountMenu/" + button);
+        if (button != null) game.Click("AccountHud/AccountMenu/" + button);
+        else SDKHelper.instance!.OnMessage(SDKHelper.MSG_LOGIN_OUT);
         game.Env.StepUntil(() => LuaClientBase.Current?.VM is { IsClosed: false } vm && vm != firstVm, 10);
         var notes = game.Env.Lua.PrintedNotes();
+        // The features hear it before the old VM ends; from the menu, before the restart begins.
         int told = notes.IndexOf("heard:" + reason);
-        Assert.True(told >= 0 && told < notes.IndexOf("DisposeGame"), string.Join(", ", notes));
+        int end = button != null ? notes.IndexOf("DisposeGame") : notes.IndexOf("OnApplicationQuit");
+        Assert.True(told >= 0 && told < end, string.Join(", ", notes));
         Assert.True(notes.IndexOf("Restart:" + reason) < told);
 
         // A new game: the start screen alone under the UI layer, the old game's HUD gone.
