@@ -128,7 +128,7 @@ public sealed class AccountTests
         using var env = new LuaHostEnv();
         using var world = new SampleWorld(env);
         world.Start();
-        env.VM.DoString("local Login = require('Common.Login'); Login.servers = { { id = 1, name = 'Brookside' } }; require('Common.Screen').OnServers(Login.servers)", "=servers");
+        env.VM.DoString("local Login = require('Common.Login'); Login.servers = { { id = 1, name = 'Brookside', ip = '127.0.0.1', port = 0 } }; require('Common.Screen').OnServers(Login.servers)", "=servers");
         world.Steps(2);
 
         // Its own camera draws the model, far from any map, into the texture the window shows.
