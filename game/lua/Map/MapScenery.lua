@@ -90,6 +90,40 @@ function MapScenery.Aspect()
     return a
 end
 
+-- The interface spans the whole window; over the bars it is covered too, so nothing of the map's
+-- (a plate or a bubble of someone just outside the view) shows there.
+local covers, lastBars
+
+local function Cover(name, parent)
+    local sprite = require("Common.Widgets").Sprite(name, parent, nil, nil, 2, 2, 0, 0, 1)
+    sprite.Color = Color.black
+    return sprite
+end
+
+local function CoverBars(bars)
+    local parent = require("Map.MapControls").HudParent()
+    if not covers or covers.root.IsDestroyed or covers.root.Parent ~= parent then
+        local root = Global.NewUIObject("ViewBars", parent)
+        -- Above every panel of the map.
+        Global.AddWidget(root, "Panel").Depth = 1000
+        covers = { root = root, a = Cover("BarA", root), b = Cover("BarB", root) }
+    end
+    covers.root:SetActive(bars)
+    if not bars then return end
+    local ui = LuaComponents.Get(parent, "Quennbrook.UI.UIRoot")
+    local size = ui and ui.ActiveSize or Vector2.New(1280, 720)
+    local upp = ui and ui.UnitsPerPixel or 1
+    local x, y = AspectUtility.xOffset * upp, AspectUtility.yOffset * upp
+    -- Bars left and right, or above and below.
+    local w, h = x > 0 and x or size.x, x > 0 and size.y or y
+    local dx, dy = x > 0 and (size.x - w) / 2 or 0, x > 0 and 0 or (size.y - h) / 2
+    for i, sprite in ipairs({ covers.a, covers.b }) do
+        sprite.Width, sprite.Height = math.ceil(w) + 2, math.ceil(h) + 2
+        local sign = i == 1 and -1 or 1
+        LuaComponents.Place(sprite.Owner, sign * dx, sign * dy)
+    end
+end
+
 local function Report()
     local a = AspectUtility.instance
     if not a then return end
@@ -97,7 +131,13 @@ local function Report()
     TestState.viewWidth = AspectUtility.screenWidth
     TestState.viewHeight = AspectUtility.screenHeight
     TestState.viewX = AspectUtility.xOffset
-    TestState.bars = r.x > 0.5 or r.y > 0.5
+    local bars = r.x > 0.5 or r.y > 0.5
+    local key = bars and (AspectUtility.xOffset * 100000 + AspectUtility.yOffset) or -1
+    if key ~= lastBars then
+        lastBars = key
+        CoverBars(bars)
+    end
+    TestState.bars = bars
 end
 
 -- Once a frame while a map is shown: the ratio (the window may have been resized) and the culling.

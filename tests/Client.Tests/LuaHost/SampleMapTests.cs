@@ -222,10 +222,21 @@ public sealed class SampleMapTests
         Assert.Equal((40f / 1680, 0f, 1600f / 1680, 1f), (cam.Viewport.X, cam.Viewport.Y, cam.Viewport.Width, cam.Viewport.Height), new Near4(1e-5f));
         var bars = AspectUtility.backgroundCam!;
         Assert.Equal((0, Color.Black), (bars.CullingMask, bars.BackgroundColor));
+        // The interface over the bars is covered in black too, edge to edge of each bar.
+        var covers = Scenes.Active.Find("MapUI")!.Find("ViewBars")!;
+        Assert.True(covers.ActiveInHierarchy);
+        foreach (var (name, side) in new[] { ("BarA", -1), ("BarB", 1) })
+        {
+            var bar = covers.Find(name)!.Get<Quennbrook.UI.Sprite>()!;
+            Assert.Equal(Color.Black, bar.Color);
+            Assert.InRange(bar.Width, 40, 44);
+            Assert.Equal(side * (1680 - 40) / 2f, bar.Owner.LocalPosition.X, 1);
+        }
         (host.ScreenWidth, host.ScreenHeight) = (1280, 720);
         world.Steps(2);
         Assert.Equal("false", world.State("bars"));
         Assert.Equal(new RectF(0, 0, 1, 1), cam.Viewport);
+        Assert.False(covers.ActiveSelf);
         Assert.Empty(env.ScriptErrors);
     }
 
