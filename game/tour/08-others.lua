@@ -16,15 +16,17 @@ return {
             return
         end
         t.Log("joined: " .. Detail())
-        -- Nobody in view: the hero walks up to the nearest one, as a player would.
-        if Plates.VisibleCount("hero") == 0 then
-            local p = MapScreen.hero.Position
-            local other = Characters.Nearest(p.x, p.z, 1000)
-            if other then
-                local q = other.go.Position
-                MapScreen.WalkTo(q.x + 1.5, q.z + 1.5)
-                t.WaitUntil(function() return not TestState.walking end, 20)
-            end
+        -- The hero walks up to the nearest one, as a player would, so its bubbles show whole; a
+        -- walk that ends in a portal's circle would step in, so such an end is moved aside.
+        local p = MapScreen.hero.Position
+        local other = Characters.Nearest(p.x, p.z, 1000)
+        if other then
+            local q = other.go.Position
+            local x, z = q.x + 1.5, q.z + 1.5
+            local portal = package.loaded["Portal.Portal"]
+            local place = type(portal) == "table" and portal.places and portal.places[MapScreen.map]
+            if place and (x - place.x) ^ 2 + (z - place.z) ^ 2 < 9 then x, z = q.x - 1.5, q.z - 1.5 end
+            if MapScreen.WalkTo(x, z) then t.WaitUntil(function() return not TestState.walking end, 20) end
         end
         -- The bots speak now and then; the picture is taken while a bubble is on screen.
         if not t.WaitUntil(function() return Plates.AnySpeaking("bot") end, 30) then t.Log("no bubble in view: " .. Detail()) end

@@ -121,10 +121,12 @@ function Plates.Speaking(key)
     return p ~= nil and p.bubble ~= nil and p.bubble.left > 0
 end
 
--- Whether a bubble of kind ("bot", "player", "hero") is on screen now.
+-- Whether a bubble of kind ("bot", "player", "hero") shows whole on screen now: its speaker's head
+-- away from the sides and low enough for the bubble above it (viewport y grows upwards).
 function Plates.AnySpeaking(kind)
     for _, p in pairs(Plates.byKey) do
-        if p.kind == kind and p.visible and p.bubble and p.bubble.left > 0 then return true end
+        if p.kind == kind and p.visible and p.viewX > 0.15 and p.viewX < 0.85 and p.viewY < 0.8
+            and p.bubble and p.bubble.left > 0 then return true end
     end
     return false
 end
@@ -139,6 +141,7 @@ function Plates.Place(p)
         local pos = go.Position
         local view = camera:ScreenToViewportPoint(camera:WorldToScreenPoint(Vector3.New(pos.x, pos.y + Plates.headHeight, pos.z)))
         visible = view.z > 0 and view.x > -0.1 and view.x < 1.1 and view.y > -0.1 and view.y < 1.1
+        p.viewX, p.viewY = view.x, view.y
     end
     if p.visible ~= visible then
         p.visible = visible
