@@ -17,6 +17,8 @@ local FEATURES = {
     "Bag.BagWindow",
     "Skill.SkillBar",
     "Account.Account",
+    "Settings.SettingsPanel",
+    "Settings.GuideMask",
 }
 
 function Main(debug)

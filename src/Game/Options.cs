@@ -32,6 +32,9 @@ internal sealed class Options : CommandSettings
         _ => null,
     };
 
+    [CommandOption("--local-scripts <DIR>")] [Description("Development: run the scripts from DIR (game/lua) instead of the script packs, and reload a changed script while the game runs")]
+    public string? LocalScripts { get; init; }
+
     // Test-only hooks (end-to-end tests drive the real program with them).
     [CommandOption("--test-accept-dialogs")] [Description("Test only: press OK on every confirm dialog of the update")]
     public bool TestAcceptDialogs { get; init; }
@@ -67,6 +70,8 @@ internal sealed class Options : CommandSettings
         if (TestAutoplay != null && Headless) return ValidationResult.Error("--test-autoplay needs a window; it cannot run with --headless");
         if (TestAutoplay is "") return ValidationResult.Error("--test-autoplay needs a folder for the pictures");
         if (!(TestAutoplayLimit > 0)) return ValidationResult.Error($"--test-autoplay-limit needs a positive number of seconds, not '{TestAutoplayLimit}'");
+        if (LocalScripts != null && !File.Exists(Path.Combine(LocalScripts, "Main.lua")))
+            return ValidationResult.Error($"--local-scripts needs a script folder with Main.lua; '{LocalScripts}' has none");
         if (TestQuitAfterMain < 0) return ValidationResult.Error($"--test-quit-after-main needs a positive whole number, not '{TestQuitAfterMain}'");
         return ValidationResult.Success();
     }

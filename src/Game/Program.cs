@@ -33,6 +33,7 @@ namespace Quennbrook.Game
                 }
 
                 if (options.Reachability is { } reach) DeviceInfo.InternetReachability = reach;
+                if (options.LocalScripts != null) LuaLoadFileVRX.LocalScriptFolder = options.LocalScripts;
                 s_options = options;
                 return options.Headless ? RunHeadless(options) : RunWindow(options);
             }
@@ -106,6 +107,7 @@ namespace Quennbrook.Game
                         return false;
                     }
                 }
+                if (s_options.LocalScripts != null) LuaLiveReload.Watch(s_options.LocalScripts);
                 return true;
             }
             ProgramCommandLine.Error($"the splash scene '{SplashScene}' is missing from {AppPaths.DataPath}");

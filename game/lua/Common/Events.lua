@@ -15,7 +15,8 @@
 --   "EquipPart"   partName, meshPath   swap one avatar part of the hero
 --   "Restart"     reason               switch account / log out is about to restart the game
 
-local Events = { handlers = {} }
+-- A live reload of this file keeps the handlers already added.
+local Events = { handlers = Events and Events.handlers or {} }
 
 function Events.On(name, fn)
     local list = Events.handlers[name]
@@ -32,6 +33,26 @@ function Events.Off(name, fn)
     if not list then return end
     for i = #list, 1, -1 do
         if list[i] == fn then table.remove(list, i) end
+    end
+end
+
+-- The handlers defined in the chunk named source ("@Chat/ChatPanel.lua"), as a set.
+function Events.FromSource(source)
+    local set = {}
+    for _, list in pairs(Events.handlers) do
+        for i = 1, #list do
+            if debug.getinfo(list[i], "S").source == source then set[list[i]] = true end
+        end
+    end
+    return set
+end
+
+-- Removes the handlers for which drop(fn) is true.
+function Events.OffWhere(drop)
+    for _, list in pairs(Events.handlers) do
+        for i = #list, 1, -1 do
+            if drop(list[i]) then table.remove(list, i) end
+        end
     end
 end
 

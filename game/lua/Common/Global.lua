@@ -89,6 +89,11 @@ TestState = TestState or {
     exitRequests = 0,
     diamonds = 0,
     purchases = 0,
+    -- settings: the stored choices as applied (musicVolume, soundVolume, musicOn, soundOn, fpsShown),
+    -- settingsOpen, settingsSaves (times the user settings file was written), the first-entry guide
+    -- (guideShown, guideTarget "BagButton" or "placeholder", guideSeen), scriptReloads.
+    settingsSaves = 0,
+    scriptReloads = 0,
 }
 
 -- A UI child of parent on the UI layer.
@@ -118,6 +123,35 @@ end
 
 function OnApplicationFocus(focused)
     Global.Note("OnApplicationFocus:" .. tostring(focused))
+end
+
+-- Live reload (desktop, local scripts). Before a changed module runs again: the event handlers its
+-- old code added are noted.
+function OnScriptReloading(moduleName, fileName)
+    Global.reloading = { source = "@" .. fileName, old = Events and Events.FromSource("@" .. fileName) or {} }
+end
+
+-- After it ran: the old code's handlers go (or, when the new code failed, what it added goes), then
+-- the module's own OnReload and the current screen's, so what shows follows the new code.
+function OnScriptReloaded(moduleName, ok)
+    local r = Global.reloading or { old = {} }
+    Global.reloading = nil
+    if Events then
+        Events.OffWhere(function(fn)
+            if ok then return r.old[fn] end
+            return not r.old[fn] and debug.getinfo(fn, "S").source == r.source
+        end)
+    end
+    if not ok then return end
+    TestState.scriptReloads = (TestState.scriptReloads or 0) + 1
+    Global.Note("Reloaded:" .. moduleName)
+    local m = package.loaded[moduleName]
+    if type(m) == "table" and type(m.OnReload) == "function" then m.OnReload() end
+    local screen = Global.screen
+    -- A screen reloaded itself is one call (its old table now reads through to the new one).
+    if screen and type(screen.OnReload) == "function" and (type(m) ~= "table" or screen.OnReload ~= m.OnReload) then
+        screen.OnReload(moduleName)
+    end
 end
 
 -- The connection's callbacks; the game's own network scripts replace these.

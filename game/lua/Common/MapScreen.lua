@@ -68,8 +68,18 @@ function MapScreen.OnLoaded()
     TestState.heroZ = p.z
     TestState.mapEntered = true
     TestState.screen = "map"
+    Global.screen = MapScreen
     Global.Note("MapEntered:" .. map)
     Events.Fire("MapEntered", map, hero)
+end
+
+-- Live reload: the camera and the sky as the new code sets them.
+function MapScreen.OnReload()
+    local hero = MapScreen.hero
+    if not hero or hero.IsDestroyed then return end
+    local c = MapScreen.camera
+    Scene.SetMainCameraLookatTarget(hero, c.offsetY, c.angleX, c.angleY, c.distance)
+    if Scene.instance then Scene.instance:SetSkyBox(MapScreen.sky) end
 end
 
 -- Walking speed in metres a second.

@@ -100,6 +100,7 @@ function Screen.Build(onEnter)
     Screen.status = status
     Screen.atlas = atlas
     TestState.screen = "start"
+    Global.screen = Screen
 end
 
 return Screen

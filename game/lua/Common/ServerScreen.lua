@@ -39,6 +39,7 @@ end
 -- the server list and the name on the left, the hero's preview on the right.
 function ServerScreen.Build(parent, atlas, onEnter)
     ServerScreen.onEnter = onEnter
+    Global.screen = ServerScreen
     local go = Global.NewUIObject("ServerPanel", parent)
     ServerScreen.object = go
 

@@ -66,4 +66,23 @@ function Widgets.Input(name, parent, atlas, x, y, width, fontSize, hint)
     return input, text
 end
 
+-- The map's HUD: a UI root named "UIRoot" (the UI camera the guide mask and the tour look for)
+-- with the panel "Hud" that every feature's buttons and windows go under. Made on first use and
+-- again after a map switch took the old one.
+function Widgets.Hud()
+    local hud = Widgets.hud
+    if hud and not hud.IsDestroyed then return hud end
+    local root = UI.UIRoot.Create(1280, 720, "UIRoot")
+    hud = Global.NewUIObject("Hud", root.Owner)
+    Global.AddWidget(hud, "Panel")
+    Widgets.hud = hud
+    return hud
+end
+
+-- The game's UI atlas (buttons, windows, bars); nil when the package lacks it.
+function Widgets.Atlas()
+    Widgets.atlas = Widgets.atlas or LuaComponents.LoadAtlas("main/ui_loading")
+    return Widgets.atlas
+end
+
 return Widgets

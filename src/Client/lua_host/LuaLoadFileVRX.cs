@@ -18,5 +18,22 @@ public class LuaLoadFileVRX : LuaScriptLoader
         }
     }
 
-    public override byte[]? ReadFile(string fileName) => Resourcer.GetLua(fileName);
+    /// <summary>
+    /// Desktop development: scripts are read from this folder ("game/lua") instead of the script
+    /// packs, by their path ("Map/Hero.lua"); null (the default) reads the packs.
+    /// </summary>
+    public static string? LocalScriptFolder
+    {
+        get => s_localScriptFolder;
+        set
+        {
+            s_localScriptFolder = value == null ? null : Path.GetFullPath(value);
+            if (s_localScriptFolder != null) LuaSettings.LocalScriptDirectory = s_localScriptFolder;
+        }
+    }
+
+    private static string? s_localScriptFolder;
+
+    public override byte[]? ReadFile(string fileName) =>
+        s_localScriptFolder != null ? base.ReadFile(fileName) : Resourcer.GetLua(fileName);
 }
