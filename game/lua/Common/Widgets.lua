@@ -66,14 +66,16 @@ function Widgets.Input(name, parent, atlas, x, y, width, fontSize, hint)
     return input, text
 end
 
--- The map's HUD: a UI root named "UIRoot" (the UI camera the guide mask and the tour look for)
--- with the panel "Hud" that every feature's buttons and windows go under. Made on first use and
--- again after a map switch took the old one.
+-- The map's HUD: the panel "Hud" that feature buttons and windows go under, on the boot's kept UI
+-- root (the main UI camera the guide mask works with), else on a root of its own named "UIRoot".
+-- Made on first use and again when a scene switch took the old one.
 function Widgets.Hud()
     local hud = Widgets.hud
     if hud and not hud.IsDestroyed then return hud end
-    local root = UI.UIRoot.Create(1280, 720, "UIRoot")
-    hud = Global.NewUIObject("Hud", root.Owner)
+    local scene = Scene.instance
+    local root = scene and scene.uiLayer2D
+    if not root or root.IsDestroyed then root = UI.UIRoot.Create(1280, 720, "UIRoot").Owner end
+    hud = Global.NewUIObject("Hud", root)
     Global.AddWidget(hud, "Panel")
     Widgets.hud = hud
     return hud

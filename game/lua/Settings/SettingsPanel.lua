@@ -188,7 +188,7 @@ end
 function SettingsPanel.Build()
     local hud = Widgets.Hud()
     if hud:Find("SettingsButton") then return end
-    Widgets.Button("SettingsButton", hud, Widgets.Atlas(), "btn_blue", "Cài đặt", 540, 320, 180, SettingsPanel.Open)
+    Widgets.Button("SettingsButton", hud, Widgets.Atlas(), "btn_blue", "Cài đặt", 540, 240, 180, SettingsPanel.Open)
 end
 
 -- Live reload: an open window is built again from the new code.
@@ -199,11 +199,13 @@ function SettingsPanel.OnReload()
     end
 end
 
-Events.On("MapEntered", function()
+function SettingsPanel.OnMapEntered()
     SettingsPanel.Build()
     SettingsPanel.Apply(SettingsPanel.current)
     SoundManager.instance:PlayMusic(SettingsPanel.music)
-end)
+end
+
+Events.On("MapEntered", function() SettingsPanel.OnMapEntered() end)
 
 Events.On("MapLeaving", function()
     if SettingsPanel.window then SettingsPanel.Close() end

@@ -43,11 +43,12 @@ public sealed class SettingsTests : IDisposable
         return env;
     }
 
-    // The map's scene load takes the start screen's UI root with it.
+    // What entering the map does for these features (the map's scene load takes the start screen's
+    // UI root with it); the other features' handlers need a loaded map.
     private static void EnterMap(LuaHostEnv env)
     {
         foreach (var root in UIRoot.All.ToList()) Quennbrook.Engine.World.DestroyNow(root.Owner);
-        env.VM.DoString("Events.Fire('MapEntered', 'field_01', nil)", "=enter");
+        env.VM.DoString("require('Settings.SettingsPanel').OnMapEntered(); require('Settings.GuideMask').Begin()", "=enter");
         env.Host.Step();
     }
 
@@ -166,16 +167,14 @@ public sealed class SettingsTests : IDisposable
     public void The_guide_points_at_the_bag_button_on_first_entry_a_tap_on_it_ends_it_and_it_never_shows_again()
     {
         using var env = StartGame(guideSeen: false);
+        EnterMap(env);
         // The bag's own button, made a few frames after the map is entered, as its feature does.
         env.VM.DoString("""
-            Events.On("MapEntered", function()
-                LuaVirelon.OnComplete(LuaVirelon.DOFloat(function() end, 0, 1, 0.1), function()
-                    local W = require("Common.Widgets")
-                    W.Button("BagButton", W.Hud(), W.Atlas(), "btn_blue", "Bag", 560, -300, 120, function() TestState.bagOpened = true end)
-                end)
+            LuaVirelon.OnComplete(LuaVirelon.DOFloat(function() end, 0, 1, 0.1), function()
+                local W = require("Common.Widgets")
+                W.Button("BagButton", W.Hud(), W.Atlas(), "btn_blue", "Bag", 560, -300, 120, function() TestState.bagOpened = true end)
             end)
             """, "=bag");
-        EnterMap(env);
         for (int i = 0; i < 30 && GuideMaskEffect.instance == null; i++) env.Host.Step();
         var mask = GuideMaskEffect.instance ?? throw new Xunit.Sdk.XunitException("no guide mask: " + string.Join(" | ", env.Errors.Concat(env.ScriptErrors.Select(e => e.Message))));
         var bag = Hud().Find("BagButton")!;
@@ -192,7 +191,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Null(Hud().Find("BagButton/GuideHint"));
 
         // Entering again (a portal, a new start) shows nothing.
-        env.VM.DoString("Events.Fire('MapLeaving', 'field_01'); Events.Fire('MapEntered', 'field_01', nil)", "=again");
+        env.VM.DoString("require('Settings.GuideMask').Stop(); require('Settings.GuideMask').Begin()", "=again");
         for (int i = 0; i < 30; i++) env.Host.Step();
         Assert.Null(GuideMaskEffect.instance);
         Assert.Empty(env.ScriptErrors);
