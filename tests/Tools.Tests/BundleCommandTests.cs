@@ -157,6 +157,20 @@ public class BundleCommandTests
         BuildSettings.Use(BuildSettings.Defaults());
     }
 
+    // Scripts are found by file name alone on the device, across every pack.
+    [Theory]
+    [InlineData("c/lua/Chat/TableUtil.lua", "c/lua/misc/TableUtil.lua")]
+    [InlineData("c/lua/Bag/Slot.lua", "c/lua/Skill/slot.lua")]
+    public void Two_scripts_of_one_name_in_any_packs_stop_the_build_and_write_nothing(string first, string second)
+    {
+        using var t = new ToolRun();
+        Content(t);
+        t.Write(first, "return 1");
+        t.Write(second, "return 2");
+        t.Fails("have the same script name", "bundle", t.P("c"), t.P("out"));
+        Assert.False(Directory.Exists(t.P("out")) && Directory.EnumerateFileSystemEntries(t.P("out")).Any());
+    }
+
     private sealed class Closing : IDisposable
     {
         private readonly Bundle _b;

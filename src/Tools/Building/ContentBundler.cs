@@ -43,6 +43,9 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
         var sideFiles = new HashSet<string>(files.Where(GltfImporter.IsGltf)
             .SelectMany(g => GltfImporter.SideFiles(g).Select(s => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(g)!, s)))), Ordinal);
 
+        // The client keeps every script in one table by file name, whatever its pack: a second
+        // file of a name would be dropped on the device without a word.
+        var scriptNames = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
@@ -62,6 +65,8 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
                 var folder = luaFolders.Where(f => lower.StartsWith(f.Key, StringComparison.Ordinal)).MaxBy(f => f.Key.Length);
                 bundle = folder.Key + LastSegment(folder.Key);
                 encipher = folder.Value && EncipherScripts;
+                if (!scriptNames.TryAdd(name.ToLowerInvariant(), rel))
+                    throw new ToolException($"'{rel}' and '{scriptNames[name.ToLowerInvariant()]}' have the same script name: the client finds scripts by file name alone, so one of them must be renamed");
             }
             else if (ResConst.IsPackBundle(type))
             {
