@@ -160,7 +160,10 @@ public static class TourInput
             why = $"'{o.PathFromRoot}' is off the screen at ({screen.X:F0}, {screen.Y:F0})";
             return false;
         }
-        var events = root.Camera?.Owner.Get<EventCamera>() ?? EventCamera.Current;
+        // While the guide mask is on, only its own input takes touches (on the highlighted controls).
+        var events = GuideMaskEffect.instance?.MaskEventCamera is { IsActiveAndEnabled: true } mask
+            ? mask
+            : root.Camera?.Owner.Get<EventCamera>() ?? EventCamera.Current;
         var hit = events?.Raycast(screen);
         if (hit == null || !IsSelfOrChild(hit, o))
         {
