@@ -160,15 +160,17 @@ public class BundleCommandTests
     // Scripts are found by file name alone on the device, across every pack.
     [Theory]
     [InlineData("c/lua/Chat/TableUtil.lua", "c/lua/misc/TableUtil.lua")]
-    [InlineData("c/lua/Bag/Slot.lua", "c/lua/Skill/slot.lua")]
-    public void Two_scripts_of_one_name_in_any_packs_stop_the_build_and_write_nothing(string first, string second)
+    [InlineData("c/lua/Bag/Slot.lua", "c/lua/net/slot.lua")]
+    public void Two_scripts_of_one_name_in_any_packs_are_named_in_one_warning(string first, string second)
     {
         using var t = new ToolRun();
         Content(t);
         t.Write(first, "return 1");
         t.Write(second, "return 2");
-        t.Fails("have the same script name", "bundle", t.P("c"), t.P("out"));
-        Assert.False(Directory.Exists(t.P("out")) && Directory.EnumerateFileSystemEntries(t.P("out")).Any());
+        t.Ok("bundle", t.P("c"), t.P("out"));
+        var output = System.Text.RegularExpressions.Regex.Replace(t.Output, @"\s+", " ");
+        var warning = Assert.Single(output.Split("warning:").Skip(1), w => w.Contains("same script name"));
+        Assert.Contains(first["c/".Length..], warning);
     }
 
     private sealed class Closing : IDisposable

@@ -2,7 +2,8 @@ using Quennbrook.Lua;
 
 /// <summary>
 /// The program's script loader: every script the VM runs or requires is read through the resource
-/// system (script packs when running from bundles, the built-in resources otherwise).
+/// system (script packs when running from bundles, the built-in resources otherwise), or on the
+/// desktop during development from a local script folder (<see cref="LocalScriptFolder"/>).
 /// </summary>
 public class LuaLoadFileVRX : LuaScriptLoader
 {

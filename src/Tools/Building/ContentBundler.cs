@@ -33,6 +33,8 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
     /// <summary>Key list handed out by the account server, when updates are in use; else the built-in words.</summary>
     public IReadOnlyList<uint>? KeyList { get; init; }
 
+    private bool _warnedSameNames;
+
     public IReadOnlyList<PlannedBundle> Plan()
     {
         if (!Directory.Exists(ContentFolder)) throw new ToolException($"content folder '{ContentFolder}' does not exist");
@@ -43,9 +45,10 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
         var sideFiles = new HashSet<string>(files.Where(GltfImporter.IsGltf)
             .SelectMany(g => GltfImporter.SideFiles(g).Select(s => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(g)!, s)))), Ordinal);
 
-        // The client keeps every script in one table by file name, whatever its pack: a second
-        // file of a name would be dropped on the device without a word.
+        // The client keeps every script in one table by file name, whatever its pack: of two files
+        // of a name only the one of the pack read first is ever run.
         var scriptNames = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sameNames = new List<string>();
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
@@ -66,7 +69,7 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
                 bundle = folder.Key + LastSegment(folder.Key);
                 encipher = folder.Value && EncipherScripts;
                 if (!scriptNames.TryAdd(name.ToLowerInvariant(), rel))
-                    throw new ToolException($"'{rel}' and '{scriptNames[name.ToLowerInvariant()]}' have the same script name: the client finds scripts by file name alone, so one of them must be renamed");
+                    sameNames.Add($"'{rel}' and '{scriptNames[name.ToLowerInvariant()]}' have the same script name: the client finds scripts by file name alone and runs only the one of the pack it reads first");
             }
             else if (ResConst.IsPackBundle(type))
             {
@@ -86,6 +89,8 @@ public sealed class ContentBundler(string contentFolder, BuildSettings settings)
                 throw new ToolException($"'{rel}': bundle '{bundle}' would mix scenes and other assets");
             g.Files.Add(file);
         }
+        if (!_warnedSameNames) foreach (var w in sameNames) ToolConsole.Warn(w);
+        _warnedSameNames = true;
         return groups.Select(kv => new PlannedBundle(kv.Key, kv.Value.Type, kv.Value.Files, kv.Value.Scenes, kv.Value.Encipher)).ToList();
     }
 

@@ -169,6 +169,8 @@ public sealed class LuaHostEnv : IDisposable
         LuaScriptLoader.ResetInstance();
         foreach (var (type, _) in LuaExposedTypes.Types) LuaExposure.Unregister(type);
         VersionMgr.ResetInstance();
+        // The scripts set its switches and music.
+        SoundManager.ShutDown();
         BuiltinResources.ClearCache();
         BuiltinResources.Root = null;
         // What a map's scripts register class-wide: the props' culling list and the ratio keeper.
