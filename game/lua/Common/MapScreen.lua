@@ -79,7 +79,8 @@ function MapScreen.OnReload()
     if not hero or hero.IsDestroyed then return end
     local c = MapScreen.camera
     Scene.SetMainCameraLookatTarget(hero, c.offsetY, c.angleX, c.angleY, c.distance)
-    if Scene.instance then Scene.instance:SetSkyBox(MapScreen.sky) end
+    local info = MapScreen.maps[MapScreen.map]
+    if Scene.instance and info then Scene.instance:SetSkyBox(info.sky) end
 end
 
 -- Walking speed in metres a second.
