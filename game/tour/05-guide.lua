@@ -13,7 +13,10 @@ return {
         if not t.WaitUntil(function() return TestState.guideShown == true end, 15) then return end
         t.Log("the guide points at " .. tostring(TestState.guideTarget))
         t.Wait(0.5)
-        t.Click(TestState.guideTarget == "BagButton" and "BagButton" or "GuideTarget")
+        local onBag = TestState.guideTarget == "BagButton"
+        t.Click(onBag and "BagButton" or "GuideTarget")
+        -- The tap also opened the bag: the player closes it again, as the bag's own step expects.
+        if onBag and t.WaitUntil(function() return TestState.bagOpen == true end, 3) then t.Click("BagButton") end
     end,
     check = function()
         local flag = Util.GetInt("guide_bag_seen", 0)
@@ -22,6 +25,6 @@ return {
             tostring(GuideMaskEffect.instance ~= nil))
         if seenBefore then return TestState.guideShown ~= true and flag == 1, detail end
         return TestState.guideTarget ~= nil and TestState.guideShown == false and TestState.guideSeen == true
-            and flag == 1 and GuideMaskEffect.instance == nil, detail
+            and flag == 1 and GuideMaskEffect.instance == nil and TestState.bagOpen ~= true, detail
     end,
 }

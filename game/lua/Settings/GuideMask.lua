@@ -9,7 +9,7 @@ GuideMask.seenKey = "guide_bag_seen"
 GuideMask.targetName = "BagButton"
 -- How long to wait for the bag button before pointing at the place it will have.
 GuideMask.wait = 4
-GuideMask.fallback = { x = 560, y = -300 }
+GuideMask.fallback = { x = 440, y = -298 }
 
 function GuideMask.Seen()
     return Util.GetInt(GuideMask.seenKey, 0) == 1
@@ -31,11 +31,11 @@ end
 
 -- Where the bag button will be: a marked spot of the same size that takes the tap.
 local function Placeholder()
-    local back = Widgets.Sprite("GuideTarget", Widgets.Hud(), Widgets.Atlas(), "btn_yellow", 120, 56,
+    local back = Widgets.Sprite("GuideTarget", Widgets.Hud(), Widgets.Atlas(), "btn_yellow", 96, 96,
         GuideMask.fallback.x, GuideMask.fallback.y, 6)
     back.Type = 1
     LuaComponents.FitCollider(back)
-    Widgets.Label("Caption", back.Owner, "Túi 背包", 22, 0, 0, 110).Depth = 7
+    Widgets.Label("Caption", back.Owner, "Túi 背包", 22, 0, 0, 90).Depth = 7
     return back.Owner
 end
 
