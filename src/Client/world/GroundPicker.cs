@@ -38,6 +38,8 @@ public sealed class GroundPicker : Component
     {
         if (onClick == null || !Input.GetButtonDown(PointerButton.Primary) || Input.TouchCount > 1) return;
         var p = Input.PointerPosition;
+        // While the guide mask is up only its highlighted controls take touches, the ground included.
+        if (GuideMaskEffect.instance != null) return;
         if (EventCamera.AnyHit(p)) return;
         if (ScreenToGround(camera, p.X, p.Y, layerMask) is { } point) onClick(point);
     }
