@@ -16,7 +16,7 @@ return {
         local onBag = TestState.guideTarget == "BagButton"
         t.Click(onBag and "BagButton" or "GuideTarget")
         -- The tap also opened the bag: the player closes it again, as the bag's own step expects.
-        if onBag and t.WaitUntil(function() return TestState.bagOpen == true end, 3) then t.Click("BagButton") end
+        if onBag and t.WaitUntil(function() return TestState.bagOpen == true end, 3) then t.Click("BagClose") end
     end,
     check = function()
         local flag = Util.GetInt("guide_bag_seen", 0)
