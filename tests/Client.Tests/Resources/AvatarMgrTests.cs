@@ -183,6 +183,25 @@ public sealed class AvatarMgrTests : IDisposable
         AssertCountsAsAtStart();
     }
 
+    [Theory]
+    [InlineData("female_00", false)]
+    [InlineData("female_00", true)]
+    [InlineData("monster_00", false)]
+    [InlineData("monster_00", true)]
+    public void A_character_built_after_the_last_one_went_plays_its_clips(string folder, bool restartBetween)
+    {
+        var first = Character(folder);
+        first.PlayAnimation("run");
+        World.DestroyNow(first.Owner);
+        if (restartBetween) ResourceMgr.Clear();
+
+        var second = Character(folder);
+        second.PlayAnimation("run");
+        _env.Step();
+        var playing = second.Owner.Get<Animator>()!.PlayingClips();
+        Assert.Contains(playing, c => c.Name.StartsWith("run", StringComparison.Ordinal) && c.Length > 0);
+    }
+
     [Fact]
     public void The_resource_managers_restart_clears_the_shared_controllers()
     {
