@@ -156,6 +156,8 @@ public sealed class ChatPanelTests
 
         public void Dispose()
         {
+            // Destroyed the normal way first, so the SDK bridge takes its timer back.
+            if (_voiceRoot is { IsDestroyed: false }) Quennbrook.Engine.World.DestroyNow(_voiceRoot);
             Env.Dispose();
             StringUtil.s_illegalWords = null;
             StringUtil.s_illegalWordsSearcher = null;
