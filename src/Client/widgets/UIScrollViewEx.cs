@@ -201,10 +201,18 @@ public sealed class UIScrollViewEx : Component
         for (int k = 0; k < _itemList.Count; k++)
         {
             int row = _iCurrentItemIdx + k;
-            if (row >= 0 && row < _iMaxNums) Call(_dataChangedUpdateDel, _itemList[k], row, k);
-            else _itemList[k].LocalPosition = OffScreen();
+            var item = _itemList[k];
+            if (row >= 0 && row < _iMaxNums)
+            {
+                // An item parked while the list was shorter comes back to its row: a growing list shows its new rows.
+                if (IsParked(item)) item.LocalPosition = _posList[row];
+                Call(_dataChangedUpdateDel, item, row, k);
+            }
+            else item.LocalPosition = OffScreen();
         }
     }
+
+    private static bool IsParked(SceneObject item) => item.LocalPosition.X == PARKED || item.LocalPosition.Y == PARKED;
 
     private Vector3 OffScreen()
     {

@@ -115,6 +115,10 @@ public sealed class RecyclingListTests : IDisposable
         list.UpdateItem(5);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => (i, i)), fills);
         Assert.All(list._itemList.Skip(5), i => Assert.Equal(10000f, i.LocalPosition.X));
+        // Growing again brings the parked items back to their rows.
+        list.UpdateItem(8);
+        Assert.Equal(list._posList[7], list._itemList[7].LocalPosition);
+        Assert.Equal(10000f, list._itemList[8].LocalPosition.X);
 
         list.GotoIndex(-1);
         Assert.Null(panel.Owner.Get<PanelSpring>());
