@@ -5,6 +5,11 @@ local before = {}
 return {
     limit = 45,
     run = function(t)
+        -- The chat window of the steps before is put away, as a player would before opening the bag.
+        if TestState.chatOpen then
+            t.Click("ChatButton")
+            t.WaitUntil(function() return not TestState.chatOpen end, 5)
+        end
         before.moves = TestState.bagMoves or 0
         before.parts = TestState.heroParts or 0
         t.Click("BagButton")

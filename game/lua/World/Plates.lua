@@ -73,6 +73,11 @@ function Plates.DetachAll()
     for key in pairs(Plates.byKey) do Plates.Detach(key) end
 end
 
+function Plates.Emoticons()
+    if Plates.emoticons == nil then Plates.emoticons = LuaComponents.LoadAtlas("comatlas/emoticons") or false end
+    return Plates.emoticons or nil
+end
+
 local function BuildBubble(p)
     local parent = Layer("bubble")
     if not parent then return nil end
@@ -85,11 +90,17 @@ local function BuildBubble(p)
     label.Overflow = OVERFLOW_RESIZE_HEIGHT
     label.Color = Color.New(1, 0.95, 0.82)
     label.Depth = 2
+    -- Emoticon codes (#01#..#08#) drawn as their pictures, as the chat window draws them.
+    local symbols = LuaComponents.Add(label.Owner, "SymbolLabel")
+    symbols.atlas = Plates.Emoticons()
+    symbols.label = label
+    symbols.symbolSize = 22
+    symbols:Init()
     local bubble = LuaComponents.Add(root, "UIRoleBubble")
     bubble.uiLabel = label
     bubble.uiSpriteBg = back
     bubble:SetRole(p.go)
-    return { root = root, back = back, label = label, widget = bubble, left = 0 }
+    return { root = root, back = back, label = label, symbols = symbols, widget = bubble, left = 0 }
 end
 
 -- Shows text over key's character for a few seconds; false when it has no plate.
@@ -100,6 +111,7 @@ function Plates.Say(key, text)
     local b = p.bubble
     if not b then return false end
     b.label.Text = text
+    b.symbols:UpdateLabel(nil)
     local size = b.label.PrintedSize
     -- The window's frame is 24 pixels on each side.
     local height = math.max(52, size.y + 30)
