@@ -54,6 +54,7 @@ public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
             AssertPicture(Path.Combine(pictures, step + ".png"));
         }
         Assert.Contains($"{Log}passed: {steps.Length} steps in ", run.Output);
+        foreach (var step in new[] { "02-servers", "03-name" }) AssertHeroInPreview(Path.Combine(pictures, step + ".png"));
         // Switching account restarts the game, whose resource clear logs its start as an error.
         PlayCommandTests.AssertOnlyPrescribedErrors(run.Output, "ResourceMgr.Clear 清理数据开始");
     }
@@ -120,6 +121,45 @@ public sealed class TourTests : IClassFixture<XvfbDisplay>, IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
         foreach (var (name, source) in steps) File.WriteAllText(Path.Combine(folder, name + ".lua"), source);
+    }
+
+    /// <summary>
+    /// The name screen's preview window (found as the rows its background colour runs across) holds
+    /// the hero: a good share of it differs from that colour, and some of that is lit, not black.
+    /// </summary>
+    private static void AssertHeroInPreview(string file)
+    {
+        var image = Screenshot.Read(file);
+        int w = image.Width;
+        (int R, int G, int B) At(int x, int y) => (image.Pixels[(y * w + x) * 4], image.Pixels[(y * w + x) * 4 + 1], image.Pixels[(y * w + x) * 4 + 2]);
+        static bool Near((int R, int G, int B) p, (int R, int G, int B) q, int t) => Math.Abs(p.R - q.R) <= t && Math.Abs(p.G - q.G) <= t && Math.Abs(p.B - q.B) <= t;
+        var background = (41, 31, 56); // HeroPreview's camera background
+        int top = -1, bottom = -1, left = 0, width = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            int run = 0, best = 0, bestLeft = 0;
+            for (int x = 0; x < w; x++)
+            {
+                run = Near(At(x, y), background, 3) ? run + 1 : 0;
+                if (run > best) (best, bestLeft) = (run, x - run + 1);
+            }
+            // Only the preview's rows above and below the hero run that far in its colour.
+            if (best < 300) continue;
+            if (top < 0) (top, left, width) = (y, bestLeft, best);
+            bottom = y;
+        }
+        Assert.True(top >= 0, $"{file}: no preview window");
+        int differing = 0, lit = 0, area = (bottom - top + 1) * width;
+        for (int y = top; y <= bottom; y++)
+            for (int x = left; x < left + width; x++)
+            {
+                var p = At(x, y);
+                if (Near(p, background, 30)) continue;
+                differing++;
+                if (Math.Max(p.R, Math.Max(p.G, p.B)) >= 100) lit++;
+            }
+        Assert.True(differing >= area / 50, $"{file}: the preview window is empty ({differing} of {area} pixels differ from its background)");
+        Assert.True(lit >= area / 500, $"{file}: the hero in the preview is unlit ({lit} lit pixels of {differing})");
     }
 
     /// <summary>A picture of a drawn game screen: many colours, not one flat fill.</summary>

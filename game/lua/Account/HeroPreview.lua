@@ -10,8 +10,6 @@ local HeroPreview = {}
 
 -- The camera's texture is square (its default 512 x 512), so is the window.
 HeroPreview.SIZE = 340
--- The model's own layer bit only: the camera draws the preview model and nothing of the UI.
-HeroPreview.CULLING_MASK = 1
 -- The camera in front of the model: height, distance and the height it looks at.
 HeroPreview.eye = { height = 1.3, distance = 4.6, lookAt = 0.95 }
 
@@ -52,7 +50,8 @@ function HeroPreview.Build(parent, atlas, x, y)
     local rig = Widgets.Object("PreviewRig", shown.Owner)
     local camGo = Widgets.Object("PreviewCamera", rig)
     local cam = LuaComponents.Add(camGo, "Quennbrook.Engine.Camera")
-    cam.CullingMask = HeroPreview.CULLING_MASK
+    -- The model's own layer only (characters are not on the default layer): nothing of the UI.
+    cam.CullingMask = bit.lshift(1, model.Layer)
     cam.FieldOfView = 30
     cam.Depth = -5
     local eye = HeroPreview.eye

@@ -145,6 +145,17 @@ public sealed class AccountTests
         var eye = rig.heroCamera.Owner;
         Assert.True(Vector3.Dot(eye.Forward, model.Position - eye.Position) > 0, "the preview camera looks away from the model");
         Assert.Equal(0, rig.heroCamera.CullingMask & (1 << Layers.UI));
+        // What the camera would draw: the model's renderer (on the characters' layer), all of it in view.
+        var body = model.Get<SkinnedMeshRenderer>()!;
+        Assert.Contains(DrawSources.Collect(rig.heroCamera).Items, item => item.Drawable == body);
+        var box = body.WorldBounds!.Value;
+        // The box's upright middle section: head to feet, hand to hand (its near corners bulge past a frame that fits).
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, box.Center.Z);
+            var v = rig.heroCamera.ScreenToViewportPoint(rig.heroCamera.WorldToScreenPoint(corner));
+            Assert.True(v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1 && v.Z > rig.heroCamera.NearClip, $"the model's corner {corner} is out of the preview at {v}");
+        }
         Assert.Equal(1, AssetLoadMgr.instance.FindInfo("equip/male_head_00")?.cite);
 
         // Entering the map: the preview goes, its parts given back; the hero wears the only ones.
