@@ -59,23 +59,8 @@ function ServerScreen.Build(parent, atlas, onEnter)
     ServerScreen.list = list
 
     Label("NameCaption", go, "Character name", 22, left, y - 22, 420).Depth = 3
-    local inputGo = Global.NewUIObject("NameInput", go)
-    local field = Global.AddWidget(inputGo, "Sprite")
-    field.Width = 360
-    field.Height = 48
-    field.Depth = 2
-    if atlas then
-        field.Atlas = atlas
-        field.SpriteName = "caption_plate"
-    end
-    LuaComponents.Place(inputGo, left, y - 64)
-    local text = Label("Text", inputGo, "", 24, 0, 0, 340)
-    text.Depth = 3
-    local input = Global.AddWidget(inputGo, "TextInput")
-    input.Label = text
-    input.DefaultText = "Type a name"
+    local input = Widgets.Input("NameInput", go, atlas, left, y - 64, 360, 24, "Type a name")
     input.CharacterLimit = 24
-    LuaComponents.FitCollider(field)
     ServerScreen.input = input
 
     Button("EnterButton", go, atlas, "btn_yellow", "Enter", left, y - 130, 240, ServerScreen.Enter)
