@@ -32,6 +32,8 @@ public static class CrowdFrames
         using var env = new LuaHostEnv();
         using var world = new SampleWorld(env);
         world.Start();
+        // A returning player: the first-entry guide (and its fallback timer) stays away.
+        env.VM.DoString("Util.SetInt('guide_bag_seen', 1)", "=seen");
         world.EnterMap();
         var terrain = MapTerrain.GetInstance();
         var camera = world.Camera.Get<Camera>()!;
