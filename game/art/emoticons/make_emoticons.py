@@ -4,19 +4,16 @@ symbol label expects (code #0N# shows sprite N_0000 and animates through N_00*).
 Run: python3 game/art/emoticons/make_emoticons.py
 Then: qbtool atlas game/art/emoticons/frames game/content/comatlas/emoticons.atlas
 """
-import math, os, struct, zlib
+import math, os, sys
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import pngfile  # noqa: E402
 
 here = os.path.dirname(os.path.abspath(__file__))
 out = os.path.join(here, "frames")
 S = 32
 
-def png(path, w, h, pixel):
-    rows = b"".join(b"\0" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b""))
+png = pngfile.write
+
 
 def mix(a, b, t):
     return tuple(int(a[i] + (b[i] - a[i]) * t) for i in range(3))

@@ -4,21 +4,16 @@ and its cool-down shade, 64 x 64 unless said; and the two particle textures of t
 Run: python3 game/art/items/make_items.py
 Then: qbtool atlas game/art/items/icons game/content/comatlas/items.atlas
 """
-import math, os, struct, zlib
+import math, os, sys
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import pngfile  # noqa: E402
 
 here = os.path.dirname(os.path.abspath(__file__))
 out = os.path.join(here, "icons")
 content = os.path.join(here, "..", "..", "content", "effect")
 S = 64
 
-
-def png(path, w, h, pixel):
-    rows = b"".join(b"\0" + b"".join(bytes(max(0, min(255, int(v))) for v in pixel(x, y)) for x in range(w)) for y in range(h))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b""))
+png = pngfile.write
 
 
 def mix(a, b, t):

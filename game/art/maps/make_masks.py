@@ -4,15 +4,14 @@ Run: python3 game/art/maps/make_masks.py, then bake each map with
   qbtool terrain game/art/maps/<map>_mask.png game/content/terrains/<map>.bytes --areas game/art/maps/<map>_areas.png --palette ff0000=1,00ff00=2,0000ff=3
 White is walkable; each area colour is one area id.
 """
-import os, struct, zlib
+import os, sys
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import pngfile  # noqa: E402
+
 
 def png(path, w, h, pixel):
-    rows = b"".join(b"\0" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0))
-                + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b""))
+    pngfile.write(path, w, h, pixel, alpha=False)
+
 
 here = os.path.dirname(os.path.abspath(__file__))
 W = H = 96

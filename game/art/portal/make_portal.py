@@ -3,26 +3,17 @@
 Run: python3 game/art/portal/make_portal.py   (writes game/content/texture/portal_circle.png and portal_flow.png)
 Both are drawn blended by their alpha; the brightest parts turn towards white.
 """
-import math, os, struct, zlib
+import math, os, sys
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import pngfile  # noqa: E402
 
 here = os.path.dirname(os.path.abspath(__file__))
 out = os.path.join(here, "..", "..", "content", "texture")
 
 
 def png(name, w, h, pixel):
-    rows = []
-    for y in range(h):
-        row = bytearray(b"\x00")
-        for x in range(w):
-            row += bytes(max(0, min(255, int(round(c * 255)))) for c in pixel(x, y))
-        rows.append(bytes(row))
-    def chunk(tag, data):
-        c = struct.pack(">I", len(data)) + tag + data
-        return c + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(b"".join(rows), 9)) + chunk(b"IEND", b"")
-    with open(os.path.join(out, name + ".png"), "wb") as f:
-        f.write(data)
+    """pixel gives channels 0..1."""
+    pngfile.write(os.path.join(out, name + ".png"), w, h, lambda x, y: tuple(round(c * 255) for c in pixel(x, y)))
 
 
 def band(r, centre, width):
