@@ -192,7 +192,9 @@ public sealed class WorldNetTests : IAsyncDisposable
 
         // The hero's chat line goes out, comes back to the event and shows over the hero.
         Lua("Events.Fire('ChatSend', 'xin chào')");
-        Wait(() => (Lua("return seen.chat[#seen.chat]") as string) == "Aria: xin chào", "the hero's line did not come back");
+        // Looked for among all lines: a bot may speak in the same poll, after the hero's line.
+        Wait(() => Lua("for _, l in ipairs(seen.chat) do if l == 'Aria: xin chào' then return true end end return false") is true,
+            "the hero's line did not come back");
         Assert.True(watcher.StepUntil(() => watcher.Frames.Any(f => f.Cmd == P.CMD_CHAT_NOTICE && P.ReadChatNotice(f.Body).Line == "xin chào")));
         Assert.Equal(true, Lua("return require('World.Plates').Speaking('hero')"));
 
