@@ -81,9 +81,14 @@ public sealed class ShowSkillPlayerTime : Component
     {
         Clock.TimeScale = 1f / Math.Max(1, iTimeSlowScale);
         _start = Clock.Time;
+    }
+
+    // Made at each enabling: disabling destroys them, and the tool shows them again when enabled again.
+    protected override void OnEnabled()
+    {
         int w = World.Host?.ScreenWidth ?? 1280, h = World.Host?.ScreenHeight ?? 720;
-        _timer = ScreenText.Create("Timer", new Vector2(w / 2f, h - 250));
-        _clip = ScreenText.Create("AnimationTimer", new Vector2(w / 2f, h - 200));
+        _timer ??= ScreenText.Create("Timer", new Vector2(w / 2f, h - 250));
+        _clip ??= ScreenText.Create("AnimationTimer", new Vector2(w / 2f, h - 200));
     }
 
     protected override void OnFixedStep()

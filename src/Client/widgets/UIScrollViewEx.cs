@@ -39,6 +39,8 @@ public sealed class UIScrollViewEx : Component
     public readonly List<SceneObject> _itemList = new();
     public readonly List<Vector3> _posList = new();
 
+    private Routine? _setUp;
+
     private ScrollMovement Movement => _scrollView?.Movement ?? ScrollMovement.Vertical;
 
     private int GridX => Math.Max(1, (int)_gridSize.X);
@@ -87,7 +89,9 @@ public sealed class UIScrollViewEx : Component
         _iCurrentNums = currentNums;
         _dataChangedUpdateDel = del;
         _itemCreatedDelForLua = delForLua;
-        StartRoutine(SetUp());
+        // A set-up still making items would go on adding its own beside the new one's.
+        StopRoutine(_setUp);
+        _setUp = StartRoutine(SetUp());
     }
 
     private IEnumerator SetUp()
@@ -114,6 +118,7 @@ public sealed class UIScrollViewEx : Component
             _scrollView.ContentPivot = Movement == ScrollMovement.Horizontal ? Pivot.Left : Pivot.Top;
             _scrollView.ResetPosition();
         }
+        _setUp = null;
     }
 
     private SceneObject? MakeItem()
@@ -235,14 +240,14 @@ public sealed class UIScrollViewEx : Component
         {
             case ScrollMovement.Horizontal:
             {
-                int n = Math.Min(idx * GridX, _iMaxNums - 1);
+                int n = (int)Math.Min((long)idx * GridX, _iMaxNums - 1);
                 EnsurePositions(n + 1);
                 target = new Vector3(_itemSize.X / 2 - _posList[n].X, p.Y, p.Z);
                 break;
             }
             case ScrollMovement.Vertical:
             {
-                int n = Math.Min(idx * GridY, _iMaxNums - 1);
+                int n = (int)Math.Min((long)idx * GridY, _iMaxNums - 1);
                 EnsurePositions(n + 1);
                 target = new Vector3(p.X, -_itemSize.Y / 2 - _posList[n].Y, p.Z);
                 break;
@@ -286,7 +291,8 @@ public sealed class UIScrollViewEx : Component
                 d = 0; first = 0; limit = 1;
                 break;
         }
-        if (limit < d) return;
+        // A panel that jumped past the last page in one frame (a fling, a spring, a script) still shows it.
+        if (d > limit) first = limit * (Movement == ScrollMovement.Horizontal ? GridX : GridY);
         if (first < 0) first = 0;
         if (first != _iCurrentItemIdx) ResetPostion(first);
     }

@@ -35,6 +35,8 @@ public sealed class UIVerticalWrapContent : Component
     private Vector3 _scrollStart;
     private Vector2 _clipStart;
     private bool _subscribed;
+    // The range comes from the data: equal bounds are then the one row of a one-row list, not "no limit".
+    private bool _rangeFromData;
 
     protected override void OnCreated()
     {
@@ -113,6 +115,7 @@ public sealed class UIVerticalWrapContent : Component
         int children = mTrans.ChildCount;
         minIndex = 1 - (children > length ? children : length);
         maxIndex = 0;
+        _rangeFromData = true;
         int wanted = Math.Min(length, MaxCount);
         if (children < wanted)
         {
@@ -190,7 +193,7 @@ public sealed class UIVerticalWrapContent : Component
             int row = (int)MathF.Round(y / height);
             int column = (int)MathF.Round(p.X / width);
             int cell = row * cols - column;
-            if (minIndex == maxIndex || (cell >= minIndex && cell <= maxIndex))
+            if ((minIndex == maxIndex && !_rangeFromData) || (cell >= minIndex && cell <= maxIndex))
             {
                 item.LocalPosition = p with { Y = y };
                 UpdateItem(item, i);

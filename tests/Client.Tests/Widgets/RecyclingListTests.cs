@@ -139,6 +139,46 @@ public sealed class RecyclingListTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_that_jumps_past_the_last_page_in_one_frame_still_shows_it()
+    {
+        var (list, _, _, scroll) = Long(100, 12);
+        _host.Run(3);
+        // The end of 100 rows of 100 in a view of 600, reached at once (a fling or a script).
+        scroll.MoveRelative(new Vector2(0, 9400));
+        _host.Step();
+        Assert.Equal(89, list._iCurrentItemIdx);
+        for (int k = 0; k < 11; k++) Assert.Equal(list._posList[89 + k], list._itemList[k].LocalPosition);
+        Assert.Equal(10000f, list._itemList[11].LocalPosition.X);
+    }
+
+    [Fact]
+    public void A_second_set_up_before_the_first_is_done_makes_only_the_items_wanted()
+    {
+        var (view, _, _) = View();
+        var list = view.Add<UIScrollViewEx>();
+        var created = new List<int>();
+        list.SetData(Row(), 100, 12, null, items => created.Add(items.Length));
+        list.SetData(Row(), 100, 12, null, items => created.Add(items.Length));
+        _host.Run(5);
+        Assert.Equal(12, list._itemList.Count);
+        Assert.Equal(12, list._tItemRoot!.ChildCount);
+        Assert.Equal(new[] { 12 }, created);
+    }
+
+    [Fact]
+    public void Going_to_a_huge_row_of_a_two_column_grid_springs_to_the_last_row()
+    {
+        var (view, panel, _) = View();
+        var list = view.Add<UIScrollViewEx>();
+        list._itemSize = new Vector2(200, 100);
+        list._gridSize = new Vector2(1, 2);
+        list.SetData(Row(), 9, 4, null);
+        _host.Run(3);
+        list.GotoIndex(int.MaxValue);
+        Assert.Equal(400, panel.Owner.Get<PanelSpring>()!.Target.Y, 1); // row 8 is on grid row 4
+    }
+
+    [Fact]
     public void A_fill_that_raises_is_logged_and_the_other_items_are_still_filled()
     {
         var (view, _, _) = View();
@@ -202,6 +242,21 @@ public sealed class RecyclingListTests : IDisposable
         fills.Clear();
         wrap.InitWrapContent(0, 2, false);
         Assert.All(grid.Children, c => Assert.False(c.ActiveSelf));
+        Assert.Empty(fills);
+    }
+
+    [Fact]
+    public void A_one_row_list_keeps_its_item_in_place_while_the_view_moves()
+    {
+        var (wrap, _, fills) = Wrap(1);
+        wrap.InitWrapContent(1, 1, false);
+        Assert.Equal(new[] { 1 }, fills.Select(f => f.Data));
+        var item = wrap.mChildren.Single(c => c.ActiveSelf);
+        fills.Clear();
+        wrap.mScroll!.MoveRelative(new Vector2(0, 60));
+        _host.Step();
+        wrap.WrapContent();
+        Assert.Equal(Vector3.Zero, item.LocalPosition);
         Assert.Empty(fills);
     }
 

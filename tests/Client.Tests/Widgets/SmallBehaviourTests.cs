@@ -167,6 +167,25 @@ public sealed class SmallBehaviourTests
         Assert.True(display.IsDestroyed);
     }
 
+    [Fact]
+    public void The_skill_timer_slows_the_game_and_shows_its_texts_again_when_enabled_again()
+    {
+        var tool = new SceneObject("Dev").Add<ShowSkillPlayerTime>();
+        Run(0.5f); // a physics step every ten frames at a tenth of the speed
+        Assert.Equal(0.1f, Clock.TimeScale, 5);
+        SceneObject Timer() => Scenes.Active.Roots.Concat(Scenes.PersistentRoots).Single(o => o.Name == "Timer" && !o.IsDestroyed);
+        var first = Timer();
+        Assert.NotEqual(string.Empty, first.Get<ScreenText>()!.text);
+
+        tool.Enabled = false;
+        _host.Step();
+        Assert.True(first.IsDestroyed);
+        tool.Enabled = true;
+        Run(0.5f);
+        Assert.NotEqual(string.Empty, Timer().Get<ScreenText>()!.text);
+        Clock.TimeScale = 1;
+    }
+
     private sealed class Near(float eps) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
