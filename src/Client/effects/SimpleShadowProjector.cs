@@ -9,8 +9,10 @@ public sealed class SimpleShadowProjector : Component
 {
     public const string SHADOW_TEX = "_ShadowTex";
 
-    public int projectorWidth;
-    public int projectorHeight;
+    // The screen's size when the component is made; a template's or a script's size set before the
+    // object first becomes active is kept.
+    public int projectorWidth = Screen.Width;
+    public int projectorHeight = Screen.Height;
     public SceneObject? trfTarget;
     public Vector3 projectorAngle = new(145, 45, 0);
     public Vector3 offsetPos = new(0, 0, -10);
@@ -36,8 +38,6 @@ public sealed class SimpleShadowProjector : Component
         _pjCamera.Depth = -100;
         int role = Layers.NameToLayer("Role");
         if (role >= 0) _pjCamera.CullingMask = 1 << role;
-        projectorWidth = Screen.Width;
-        projectorHeight = Screen.Height;
     }
 
     protected override void OnStarted()
@@ -45,6 +45,8 @@ public sealed class SimpleShadowProjector : Component
         if (projectorWidth <= 0 || projectorHeight <= 0)
         {
             GLogger.LogError("SimpleShadowProjector: refused a shadow texture of {0}x{1}", projectorWidth, projectorHeight);
+            // Without its texture the shadow camera would draw the characters onto the screen.
+            if (_pjCamera != null) _pjCamera.Enabled = false;
             return;
         }
         _shadowRT = RenderTexture.GetTemporary(projectorWidth, projectorHeight, 0, RenderTextureFormat.ARGB32);

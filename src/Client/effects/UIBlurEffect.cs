@@ -55,6 +55,12 @@ public sealed class UIBlurEffect : Component
                 _uiBlurRT.Width, _uiBlurRT.Height, _renderRect.Width, _renderRect.Height);
             return false;
         }
+        if (!Owner.ActiveInHierarchy)
+        {
+            // Its wait could not run: the camera would stay pointed at the texture.
+            GLogger.LogError("UIBlurEffect.ScreenShot: {0} is inactive", Owner.Name);
+            return false;
+        }
         _callbackFunc = callbackFunc;
         if (_capture != null) StopRoutine(_capture);
         else
@@ -74,6 +80,11 @@ public sealed class UIBlurEffect : Component
     {
         yield return Wait.EndOfFrame;
         yield return null;
+        Complete();
+    }
+
+    private void Complete()
+    {
         Restore();
         var call = _callbackFunc;
         _callbackFunc = null;
@@ -94,6 +105,15 @@ public sealed class UIBlurEffect : Component
             _camera.Viewport = _savedViewport;
         }
         _savedTarget = null;
+    }
+
+    // Hiding the camera's object stops the wait: the capture, already rendered, ends now instead of
+    // leaving the camera drawing into the texture and the scripts waiting for good.
+    protected override void OnDisabled()
+    {
+        if (_capture == null) return;
+        StopRoutine(_capture);
+        Complete();
     }
 
     protected override void OnDestroyed()

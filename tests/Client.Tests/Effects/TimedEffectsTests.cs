@@ -168,6 +168,60 @@ public sealed class TimedEffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_whose_camera_is_hidden_meanwhile_ends_then_and_an_inactive_camera_is_refused()
+    {
+        var cam = NewCamera();
+        var capture = cam.Owner.Add<UIBlurEffect>();
+        capture._uiBlurRT = new RenderTexture(320, 180);
+        int called = 0;
+        Assert.True(capture.ScreenShot(() => called++));
+        cam.Owner.SetActive(false);
+
+        // Given back at once: the camera does not wake up drawing into the texture, and the scripts are told.
+        Assert.Equal(1, called);
+        Assert.Null(cam.TargetTexture);
+        Assert.False(cam.Owner.Get<BlurEffect>()!.Enabled);
+        Assert.False(capture.IsCapturing);
+
+        Assert.False(capture.ScreenShot(() => called++));
+        Assert.Contains(_log.Of(LogKind.Error), m => m.Contains("is inactive"));
+        cam.Owner.SetActive(true);
+        _host.Run(3, Dt);
+        Assert.Equal(1, called);
+        Assert.Null(cam.TargetTexture);
+
+        Assert.True(capture.ScreenShot(() => called++));
+        _host.Run(3, Dt);
+        Assert.Equal(2, called);
+        Assert.Null(cam.TargetTexture);
+    }
+
+    [Fact]
+    public void A_shadow_texture_size_set_before_the_first_activation_is_kept_and_a_zero_size_stops_the_shadow_camera()
+    {
+        var rig = new SceneObject("Shadow");
+        rig.SetActive(false);
+        rig.Add<Projector>();
+        var shadow = rig.Add<SimpleShadowProjector>();
+        Assert.Equal((1280, 720), (shadow.projectorWidth, shadow.projectorHeight));
+        shadow.projectorWidth = 256;
+        shadow.projectorHeight = 128;
+        rig.SetActive(true);
+        _host.Step(Dt);
+        Assert.Equal((256, 128), (shadow.ShadowTexture!.Width, shadow.ShadowTexture.Height));
+        Assert.True(shadow.ShadowCamera!.Enabled);
+
+        var flat = new SceneObject("Flat");
+        flat.Add<Projector>();
+        var none = flat.Add<SimpleShadowProjector>();
+        none.projectorHeight = 0;
+        _host.Step(Dt);
+        Assert.Null(none.ShadowTexture);
+        Assert.False(none.ShadowCamera!.Enabled);
+        Assert.Contains(_log.Of(LogKind.Error), m => m.Contains("refused a shadow texture of 1280x0"));
+    }
+
+    [Fact]
     public void A_capture_of_size_zero_or_without_a_texture_is_refused_with_the_reason()
     {
         var cam = NewCamera();
