@@ -40,6 +40,7 @@ public sealed class UIScrollViewEx : Component
     public readonly List<Vector3> _posList = new();
 
     private Routine? _setUp;
+    private bool _setUpPending, _announced;
 
     private ScrollMovement Movement => _scrollView?.Movement ?? ScrollMovement.Vertical;
 
@@ -91,27 +92,41 @@ public sealed class UIScrollViewEx : Component
         _itemCreatedDelForLua = delForLua;
         // A set-up still making items would go on adding its own beside the new one's.
         StopRoutine(_setUp);
-        _setUp = StartRoutine(SetUp());
+        _setUp = null;
+        _setUpPending = true;
+        _announced = false;
+        if (Owner.ActiveInHierarchy) _setUp = StartRoutine(SetUp());
+    }
+
+    // Hiding the list stops its set-up; shown again (or shown for the first time) it is finished.
+    protected override void OnEnabled()
+    {
+        if (_setUpPending && _setUp is not { IsFinished: false }) _setUp = StartRoutine(SetUp());
     }
 
     private IEnumerator SetUp()
     {
-        EnsurePositions(_iMaxNums);
-        if (_iMaxNums > 0)
+        // Resumed after a hide, what is done already is not done again.
+        if (!_announced)
         {
-            int wanted = Math.Min(_iCurrentNums, _iMaxNums);
-            _iCurrentNums = Math.Max(wanted, _itemList.Count);
-            for (int i = _itemList.Count; i < wanted; i++)
+            EnsurePositions(_iMaxNums);
+            if (_iMaxNums > 0)
             {
-                var item = MakeItem();
-                if (item == null) break;
-                item.LocalPosition = new Vector3(PARKED, PARKED, PARKED);
-                _itemList.Add(item);
-                if (i % 10 == 0) yield return null;
+                int wanted = Math.Min(_iCurrentNums, _iMaxNums);
+                _iCurrentNums = Math.Max(wanted, _itemList.Count);
+                for (int i = _itemList.Count; i < wanted; i++)
+                {
+                    var item = MakeItem();
+                    if (item == null) break;
+                    item.LocalPosition = new Vector3(PARKED, PARKED, PARKED);
+                    _itemList.Add(item);
+                    if (i % 10 == 0) yield return null;
+                }
             }
+            _announced = true;
+            Call(_itemCreatedDelForLua, _itemList.ToArray());
+            ResetPostion(0);
         }
-        Call(_itemCreatedDelForLua, _itemList.ToArray());
-        ResetPostion(0);
         yield return null;
         if (_scrollView != null)
         {
@@ -119,6 +134,7 @@ public sealed class UIScrollViewEx : Component
             _scrollView.ResetPosition();
         }
         _setUp = null;
+        _setUpPending = false;
     }
 
     private SceneObject? MakeItem()

@@ -166,6 +166,31 @@ public sealed class RecyclingListTests : IDisposable
     }
 
     [Fact]
+    public void A_set_up_cut_short_by_hiding_the_list_or_asked_for_while_hidden_finishes_when_shown()
+    {
+        var (list, fills, _, _) = Long(100, 12);
+        var created = new List<int>();
+        list._itemCreatedDelForLua = items => created.Add(items.Length);
+        _host.Step();
+        list.Owner.SetActive(false); // 11 items made, one to go
+        _host.Run(3);
+        list.Owner.SetActive(true);
+        _host.Run(3);
+        Assert.Equal(12, list._itemList.Count);
+        Assert.Equal(new[] { 12 }, created);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => (i, i)), fills);
+
+        var (view, _, _) = View();
+        view.SetActive(false);
+        var hidden = view.Add<UIScrollViewEx>();
+        hidden.SetData(Row(), 3, 5, null);
+        view.SetActive(true);
+        _host.Run(2);
+        Assert.Equal(3, hidden._itemList.Count);
+        Assert.Equal(hidden._posList[2], hidden._itemList[2].LocalPosition);
+    }
+
+    [Fact]
     public void Going_to_a_huge_row_of_a_two_column_grid_springs_to_the_last_row()
     {
         var (view, panel, _) = View();
