@@ -95,6 +95,14 @@ public sealed class UIDragDropListener : DragDropItem
         base.OnDragDropStart();
     }
 
+    // The copy dragged in this item's place tells the same script functions.
+    protected override void OnCloned(DragDropItem copy)
+    {
+        if (copy is not UIDragDropListener listener) return;
+        listener.onDragStart = onDragStart;
+        listener.onDragDrop = onDragDrop;
+    }
+
     protected override void OnDragDropRelease(SceneObject? surface)
     {
         Call(onDragDrop, surface);

@@ -56,6 +56,7 @@ public class DragDropItem : Component, IUIEventTarget
             copy.LocalScale = Owner.LocalScale;
             var item = copy.Get<DragDropItem>()!;
             item._isCopy = true;
+            OnCloned(item);
             var myButton = Owner.Get<Button>();
             var copyButton = copy.Get<Button>();
             if (myButton != null && copyButton != null) copyButton.CopyDefaultColorFrom(myButton);
@@ -95,6 +96,9 @@ public class DragDropItem : Component, IUIEventTarget
         foreach (var c in Owner.GetAll<Collider>()) c.Enabled = true;
         OnDragDropRelease(surface);
     }
+
+    /// <summary>The copy that is about to be dragged was just made; a derived item hands it what a copy does not carry (unsaved fields).</summary>
+    protected virtual void OnCloned(DragDropItem copy) { }
 
     /// <summary>Called when the drag begins (on the object dragged).</summary>
     protected virtual void OnDragDropStart() { }

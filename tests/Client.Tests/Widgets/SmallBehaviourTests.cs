@@ -167,6 +167,32 @@ public sealed class SmallBehaviourTests
         Assert.True(display.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_listener_tells_the_scripts_of_the_drag_and_the_drop_also_when_a_copy_is_dragged(bool clone)
+    {
+        ComponentTypes.RegisterAssembly(typeof(UIDragDropListener).Assembly); // as the game does, so the copy has its listener
+        var root = UIRoot.Create(1280, 720);
+        var panel = new SceneObject("Bag", root.Owner).Add<Panel>();
+        var item = new SceneObject("Item", panel.Owner);
+        item.Add<Sprite>();
+        var listener = item.Add<UIDragDropListener>();
+        listener.CloneOnDrag = clone;
+        var heard = new List<(string, SceneObject?)>();
+        listener.onDragStart = o => heard.Add(("start", o));
+        listener.onDragDrop = o => heard.Add(("drop", o));
+        _host.Step();
+
+        EventCamera.Deliver(new UIEvent(UIEventKind.DragStart, item), item);
+        var dragged = root.Owner.FindAllInChildren<UIDragDropListener>(includeInactive: false).Single(l => l.IsDragging).Owner;
+        EventCamera.Deliver(new UIEvent(UIEventKind.DragEnd, dragged), dragged);
+
+        // The dragged object, the copy when the item clones itself, starts; dropped on nothing.
+        Assert.Equal(clone, dragged != item);
+        Assert.Equal(new (string, SceneObject?)[] { ("start", dragged), ("drop", null) }, heard);
+    }
+
     [Fact]
     public void The_skill_timer_slows_the_game_and_shows_its_texts_again_when_enabled_again()
     {
