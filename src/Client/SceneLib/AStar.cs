@@ -24,8 +24,11 @@ public class AStar
     private readonly int[] _stepRow = new int[8];
     private readonly int[] _stepCol = new int[8];
 
-    /// <summary>Penalty value of a cell that cannot be entered (unwalkable, absent or the border).</summary>
-    private const byte Blocked = 0xFF;
+    /// <summary>
+    /// Stamp of a cell that cannot be entered (unwalkable, absent or the border): above every search's
+    /// stamp, so "stamp below the current one" alone tells a cell the search may still open.
+    /// </summary>
+    private const ushort Wall = 0xFFFF;
 
     /// <summary>
     /// Everything the search reads or writes of one cell (bordered layout of the grid), in 8 bytes so a
@@ -99,9 +102,10 @@ public class AStar
 
     private void NextStamp()
     {
-        if (++_stamp != 0) return;
+        if (++_stamp != Wall) return;
         // Wrapped: stamps of earlier searches could match again.
-        foreach (ref var c in _cells.AsSpan()) c.Stamp = 0;
+        foreach (ref var c in _cells.AsSpan())
+            if (c.Stamp != Wall) c.Stamp = 0;
         _stamp = 1;
     }
 
@@ -111,7 +115,13 @@ public class AStar
         var blocked = _grid.BlockedTable;
         var penalty = _grid.PenaltyTable;
         var cells = _cells.AsSpan();
-        for (int i = 0; i < cells.Length; i++) cells[i].Penalty = blocked[i] != 0 ? Blocked : penalty[i];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            ref var c = ref cells[i];
+            c.Penalty = penalty[i];
+            if (blocked[i] != 0) c.Stamp = Wall;
+            else if (c.Stamp == Wall) c.Stamp = 0;
+        }
         _cellsVersion = _grid.WalkVersion;
         NextStamp();
     }
@@ -143,6 +153,8 @@ public class AStar
         int goal = grid.Index(_endNode!.row, _endNode.col);
         // Rows and columns of the bordered layout: the border shifts both ends of a difference alike.
         int goalRow = goal % pw, goalCol = goal / pw;
+        // cur / pw as a multiply (exact for every non-negative int).
+        ulong byPw = ulong.MaxValue / (ulong)pw + 1;
         _startIndex = start;
         ref Cell first = ref Unsafe.Add(ref cells, start);
         first.G = 0;
@@ -161,24 +173,42 @@ public class AStar
                 return goal;
             }
 
-            float curG = Unsafe.Add(ref cells, cur).G;
-            int col = cur / pw, row = cur - col * pw;
-            for (int k = 0; k < 8; k++)
+            // Which of the 8 neighbours can be opened, read without a branch per neighbour.
+            ref Cell c = ref Unsafe.Add(ref cells, cur);
+            uint free = Free(ref Unsafe.Add(ref c, -pw - 1), stamp)
+                | Free(ref Unsafe.Add(ref c, -pw), stamp) << 1
+                | Free(ref Unsafe.Add(ref c, -pw + 1), stamp) << 2
+                | Free(ref Unsafe.Add(ref c, 1), stamp) << 3
+                | Free(ref Unsafe.Add(ref c, pw + 1), stamp) << 4
+                | Free(ref Unsafe.Add(ref c, pw), stamp) << 5
+                | Free(ref Unsafe.Add(ref c, pw - 1), stamp) << 6
+                | Free(ref Unsafe.Add(ref c, -1), stamp) << 7;
+            if (free == 0) continue;
+
+            float curG = c.G;
+            int col = (int)Math.BigMul(byPw, (ulong)cur, out _);
+            int dRow = cur - col * pw - goalRow, dCol = col - goalCol;
+            do
             {
+                int k = BitOperations.TrailingZeroCount(free);
+                free &= free - 1;
                 int nb = cur + offsets[k];
                 ref Cell n = ref Unsafe.Add(ref cells, nb);
-                if (n.Stamp == stamp || n.Penalty == Blocked) continue;
                 float ng = curG + costs[k] + n.Penalty;
-                int h = Math.Abs(row + stepRow[k] - goalRow) + Math.Abs(col + stepCol[k] - goalCol);
+                int h = Math.Abs(dRow + stepRow[k]) + Math.Abs(dCol + stepCol[k]);
                 open.Add(ng + h, nb);
                 n.G = ng;
                 n.Stamp = stamp;
                 n.Dir = (byte)k;
-            }
+            } while (free != 0);
         }
         LastIterations = count;
         return NotFound;
     }
+
+    /// <summary>1 when the cell may still be opened by this search, else 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Free(ref Cell c, ushort stamp) => Unsafe.BitCast<bool, byte>(c.Stamp < stamp);
 
     private List<int> getPath(int start, int goal)
     {
