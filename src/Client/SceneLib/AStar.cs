@@ -146,7 +146,10 @@ public class AStar
         var open = _openList;
         // Every neighbour index lies inside the bordered table, so it is read without range checks.
         ref Cell cells = ref MemoryMarshal.GetArrayDataReference(_cells);
-        ReadOnlySpan<int> offsets = _stepOffset, costs = _stepCost, stepRow = _stepRow, stepCol = _stepCol;
+        // k below 8 (a bit of a byte), so the step tables are read without range checks.
+        ref int offsets = ref MemoryMarshal.GetArrayDataReference(_stepOffset);
+        ref int stepRow = ref MemoryMarshal.GetArrayDataReference(_stepRow);
+        ref int stepCol = ref MemoryMarshal.GetArrayDataReference(_stepCol);
         ushort stamp = _stamp;
         int pw = grid.PaddedWidth;
         int start = grid.Index(_startNode!.row, _startNode.col);
@@ -192,10 +195,11 @@ public class AStar
             {
                 int k = BitOperations.TrailingZeroCount(free);
                 free &= free - 1;
-                int nb = cur + offsets[k];
+                int nb = cur + Unsafe.Add(ref offsets, k);
                 ref Cell n = ref Unsafe.Add(ref cells, nb);
-                float ng = curG + costs[k] + n.Penalty;
-                int h = Math.Abs(dRow + stepRow[k]) + Math.Abs(dCol + stepCol[k]);
+                // Steps 0, 2, 4 and 6 are the diagonals.
+                float ng = curG + (14 - 4 * (k & 1)) + n.Penalty;
+                int h = Abs(dRow + Unsafe.Add(ref stepRow, k)) + Abs(dCol + Unsafe.Add(ref stepCol, k));
                 open.Add(ng + h, nb);
                 n.G = ng;
                 n.Stamp = stamp;
@@ -204,6 +208,13 @@ public class AStar
         }
         LastIterations = count;
         return NotFound;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Abs(int x)
+    {
+        int sign = x >> 31;
+        return (x ^ sign) - sign;
     }
 
     /// <summary>1 when the cell may still be opened by this search, else 0.</summary>

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace SceneLib;
 
 /// <summary>
@@ -49,21 +52,22 @@ internal sealed class AStarOpenList
     public void Add(float a, int cell) => InsertAt(Placement(a), a, cell);
 
     /// <summary>Where a new entry of f = <paramref name="a"/> goes.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Placement(float a)
     {
         int n = _count;
         if (n == 0) return 0;
-        var items = _items;
-        int h = _head;
-        if (a <= items[h].F) return 0;
-        float last = items[h + n - 1].F;
+        // Every probe lies among the n live entries.
+        ref Entry items = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), _head);
+        if (a <= items.F) return 0;
+        float last = Unsafe.Add(ref items, n - 1).F;
         if (a > last) return n;
         if (a == last) return n - 1;
         int lo = 0, hi = n;
         while (true)
         {
             int mid = lo + (hi - lo) / 2;
-            float fm = items[h + mid].F;
+            float fm = Unsafe.Add(ref items, mid).F;
             if (a < fm)
             {
                 if (hi - lo >= 2)
@@ -77,29 +81,44 @@ internal sealed class AStarOpenList
             lo = mid + 1;
             if (lo == hi) break;
         }
-        return a > items[h + lo].F ? lo + 1 : lo;
+        return a > Unsafe.Add(ref items, lo).F ? lo + 1 : lo;
     }
 
+    /// <summary>Moves shorter than this are done in place rather than by a block copy.</summary>
+    private const int ShortMove = 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void InsertAt(int k, float a, int cell)
     {
         // Move the shorter side; when its end of the buffer is full, re-centre (or grow) first.
-        bool left = k < _count - k;
-        if (left ? _head == 0 : _head + _count == _items.Length) Recentre();
-        var span = _items.AsSpan();
+        int n = _count;
+        bool left = k < n - k;
+        if (left ? _head == 0 : _head + n == _items.Length) Recentre();
+        // The moves stay inside the buffer: a free slot waits on the side that moves.
+        ref Entry head = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), _head);
         if (left)
         {
-            if (k > 0) span.Slice(_head, k).CopyTo(span.Slice(_head - 1));
+            ref Entry to = ref Unsafe.Add(ref head, -1);
+            if (k <= ShortMove)
+                for (int i = 0; i < k; i++) Unsafe.Add(ref to, i) = Unsafe.Add(ref head, i);
+            else
+                MemoryMarshal.CreateReadOnlySpan(ref head, k).CopyTo(MemoryMarshal.CreateSpan(ref to, k));
             _head--;
+            head = ref to;
         }
         else
         {
-            int from = _head + k;
-            if (_count > k) span.Slice(from, _count - k).CopyTo(span.Slice(from + 1));
+            int moved = n - k;
+            ref Entry from = ref Unsafe.Add(ref head, k);
+            if (moved <= ShortMove)
+                for (int i = moved - 1; i >= 0; i--) Unsafe.Add(ref from, i + 1) = Unsafe.Add(ref from, i);
+            else
+                MemoryMarshal.CreateReadOnlySpan(ref from, moved).CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref from, 1), moved));
         }
-        ref var e = ref _items[_head + k];
+        ref var e = ref Unsafe.Add(ref head, k);
         e.F = a;
         e.Cell = cell;
-        _count++;
+        _count = n + 1;
     }
 
     private void Recentre()
