@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quennbrook.Engine;
 
 namespace SceneLib;
@@ -38,8 +40,9 @@ public class AStarGrid
     private readonly int _pw;
     private readonly byte[] _walk;
     private readonly byte[] _blocked;
-    private readonly byte[] _balk;
     private readonly byte[] _penalty;
+    /// <summary>1 where a straight-walk sample stops: unwalkable, or more than two blocked neighbours.</summary>
+    private readonly byte[] _lineStop;
 
     /// <summary>Builds the grid from a terrain file and its area file (which may be absent).</summary>
     /// <exception cref="InvalidDataException">The header is short, not positive or absurdly large.</exception>
@@ -60,8 +63,9 @@ public class AStarGrid
         int padded = checked(_pw * (h + 2));
         _walk = new byte[padded];
         _blocked = new byte[padded];
-        _balk = new byte[padded];
         _penalty = new byte[padded];
+        _lineStop = new byte[padded];
+        Array.Fill(_lineStop, (byte)1);
 
         bool hasAreas = areaData != null && areaData.Length >= 2;
         long walkCount = 0;
@@ -119,8 +123,8 @@ public class AStarGrid
         int n = 8 - _walk[i - _pw - 1] - _walk[i - _pw] - _walk[i - _pw + 1]
                   - _walk[i - 1] - _walk[i + 1]
                   - _walk[i + _pw - 1] - _walk[i + _pw] - _walk[i + _pw + 1];
-        _balk[i] = (byte)n;
         _penalty[i] = (byte)(n == 0 ? 0 : n + 10);
+        _lineStop[i] = (byte)(_walk[i] == 0 || n > 2 ? 1 : 0);
     }
 
     /// <summary>Rises whenever a cell's walkability is set, so searchers can refresh what they copied.</summary>
@@ -249,13 +253,14 @@ public class AStarGrid
         float px = sx, py = sy;
         // The count of samples is that of "while n > 0: n -= 1", which a huge float n would never end.
         double samples = Math.Ceiling(n);
+        ref byte stop = ref MemoryMarshal.GetArrayDataReference(_lineStop);
         for (double s = 0; s < samples; s++)
         {
             px += stepX;
             py += stepY;
             if (!TruncCell(px, py, out int row, out int col)) return true;
-            int i = Index(row, col);
-            if (_walk[i] == 0 || _balk[i] > 2) return true;
+            // A cell of the grid, so inside the bordered table.
+            if (Unsafe.Add(ref stop, Index(row, col)) != 0) return true;
         }
         return false;
     }
@@ -336,6 +341,7 @@ public class AStarGrid
         _data = null;
         Array.Clear(_walk);
         Array.Fill(_blocked, (byte)1);
+        Array.Fill(_lineStop, (byte)1);
         WalkVersion++;
     }
 }
