@@ -19,6 +19,8 @@ public class AStar
     };
 
     private readonly AStarGrid _grid;
+    /// <summary>Division of a bordered index by the padded width, as a multiply (exact for every non-negative int).</summary>
+    private readonly ulong _byPw;
     private readonly int[] _stepOffset = new int[8];
     private readonly int[] _stepCost = new int[8];
     private readonly int[] _stepRow = new int[8];
@@ -54,6 +56,7 @@ public class AStar
     public AStar(AStarGrid grid)
     {
         _grid = grid;
+        _byPw = ulong.MaxValue / (ulong)grid.PaddedWidth + 1;
         _cells = new Cell[grid.WalkTable.Length];
         RefreshCells();
         for (int k = 0; k < 8; k++)
@@ -126,8 +129,8 @@ public class AStar
         NextStamp();
     }
 
-    /// <summary>The cell route from the goal back to the start, as bordered cell indices; none when not found.</summary>
-    private List<int>? searchPath()
+    /// <summary>The cell route from the goal back to the start, as the cells' points; none when not found.</summary>
+    private List<Vector2>? searchPath()
     {
         // Walkability set since the marks were reset: the closed cells must follow it.
         if (_cellsVersion != _grid.WalkVersion) RefreshCells();
@@ -156,8 +159,7 @@ public class AStar
         int goal = grid.Index(_endNode!.row, _endNode.col);
         // Rows and columns of the bordered layout: the border shifts both ends of a difference alike.
         int goalRow = goal % pw, goalCol = goal / pw;
-        // cur / pw as a multiply (exact for every non-negative int).
-        ulong byPw = ulong.MaxValue / (ulong)pw + 1;
+        ulong byPw = _byPw;
         _startIndex = start;
         ref Cell first = ref Unsafe.Add(ref cells, start);
         first.G = 0;
@@ -221,12 +223,25 @@ public class AStar
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Free(ref Cell c, ushort stamp) => Unsafe.BitCast<bool, byte>(c.Stamp < stamp);
 
-    private List<int> getPath(int start, int goal)
+    // Reused by every search: the route only lives until it is smoothed.
+    private readonly List<Vector2> _route = new();
+
+    private List<Vector2> getPath(int start, int goal)
     {
-        var path = new List<int> { goal };
-        for (int n = goal - _stepOffset[_cells[goal].Dir]; n != start; n -= _stepOffset[_cells[n].Dir]) path.Add(n);
-        path.Add(start);
+        var path = _route;
+        path.Clear();
+        path.Add(PointAt(goal));
+        for (int n = goal - _stepOffset[_cells[goal].Dir]; n != start; n -= _stepOffset[_cells[n].Dir]) path.Add(PointAt(n));
+        path.Add(PointAt(start));
         return path;
+    }
+
+    /// <summary>The reference point of a cell, as the grid computes it, from its bordered index.</summary>
+    private Vector2 PointAt(int index)
+    {
+        int col = (int)Math.BigMul(_byPw, (ulong)index, out _);
+        int row = index - col * _grid.PaddedWidth;
+        return new Vector2((row - 1) * AStarGrid.SIDE_LENGTH + _grid.OffsetX, (col - 1) * AStarGrid.SIDE_LENGTH + _grid.OffsetY);
     }
 
     /// <summary>
@@ -234,17 +249,17 @@ public class AStar
     /// line from the current anchor is blocked makes the cell before it a turning point and becomes
     /// the next anchor. The goal cell itself is never emitted.
     /// </summary>
-    private List<Vector2> optimizationPath(List<int> path)
+    private List<Vector2> optimizationPath(List<Vector2> path)
     {
         int last = path.Count - 1;
-        var anchor = _grid.NodeAt(path[last]).point;
+        var anchor = path[last];
         var points = new List<Vector2> { anchor };
         for (int i = last; i >= 1; i--)
         {
-            var p = _grid.NodeAt(path[i]).point;
+            var p = path[i];
             if (_grid.isBalkPath(anchor.X, anchor.Y, p.X, p.Y))
             {
-                points.Add(_grid.NodeAt(path[i + 1]).point);
+                points.Add(path[i + 1]);
                 anchor = p;
             }
         }

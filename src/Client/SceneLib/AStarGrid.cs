@@ -115,7 +115,6 @@ public class AStarGrid
     internal byte[] BlockedTable => _blocked;
     internal byte[] PenaltyTable => _penalty;
     internal int Index(int row, int col) => (col + 1) * _pw + row + 1;
-    internal AStarGridNode NodeAt(int index) => _data![index / _pw - 1][index % _pw - 1]!;
 
     private void UpdateBalk(int row, int col)
     {
