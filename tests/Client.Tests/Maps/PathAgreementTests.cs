@@ -46,6 +46,102 @@ public class PathAgreementTests
         Assert.True(none > 0, "no query without a path");
     }
 
+    [Fact]
+    public void Fast_search_agrees_with_the_reference_on_many_small_random_maps()
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int found = 0;
+        Parallel.For(0, 240, m =>
+        {
+            var rng = new Random(9000 + m);
+            int rows = rng.Next(6, 70), cols = rng.Next(6, 70);
+            // Offsets move the cells' points off whole numbers.
+            float offX = m % 3 == 0 ? 0 : rng.Next(-40, 40) * 0.25f, offY = m % 3 == 0 ? 0 : rng.Next(-40, 40) * 0.25f;
+            AStarGrid grid;
+            string kind;
+            switch (m % 4)
+            {
+                case 0:
+                    double density = new[] { 0.08, 0.25, 0.4 }[rng.Next(3)];
+                    var blocked = new bool[rows, cols];
+                    for (int r = 0; r < rows; r++)
+                        for (int c = 0; c < cols; c++) blocked[r, c] = rng.NextDouble() < density;
+                    grid = TestMaps.Grid(rows, cols, (r, c) => !blocked[r, c], offX, offY);
+                    kind = $"noise {density}";
+                    break;
+                case 1:
+                    var maze = TestMaps.Maze(rng.Next(2, 17) * 4, m);
+                    grid = TestMaps.Grid(maze.gridWidth, maze.gridHeight, (r, c) => maze.getAbleNode(r, c) != null, offX, offY);
+                    kind = "maze";
+                    break;
+                case 2:
+                    grid = TestMaps.NarrowPassages(rng.Next(64, 100), m);
+                    kind = "passages";
+                    break;
+                default:
+                    grid = TestMaps.OpenField(rng.Next(10, 80), m);
+                    kind = "field";
+                    break;
+            }
+            var fast = new AStar(grid);
+            var reference = new ReferenceAStar(grid);
+            float w = grid.gridWidth * AStarGrid.SIDE_LENGTH, h = grid.gridHeight * AStarGrid.SIDE_LENGTH;
+            for (int q = 0; q < 40; q++)
+            {
+                // A little past the edges too: those ends are moved onto the nearest open cell.
+                float sx = grid.OffsetX + (float)(rng.NextDouble() * 1.1 - 0.05) * w, sy = grid.OffsetY + (float)(rng.NextDouble() * 1.1 - 0.05) * h;
+                float tx = grid.OffsetX + (float)(rng.NextDouble() * 1.1 - 0.05) * w, ty = grid.OffsetY + (float)(rng.NextDouble() * 1.1 - 0.05) * h;
+                var expected = reference.findPath(sx, sy, tx, ty);
+                reference.Clear();
+                var actual = fast.findPath(sx, sy, tx, ty);
+                fast.Clear();
+                if (expected is { Count: > 1 }) Interlocked.Increment(ref found);
+                if (!Same(expected, actual))
+                    failures.Add($"{kind} map {m} ({rows}x{cols}) query ({sx}, {sy}) -> ({tx}, {ty}): expected {Show(expected)}, got {Show(actual)}");
+            }
+        });
+        Assert.Empty(failures.Take(5));
+        Assert.True(found > 2000, $"only {found} routes with a turn");
+    }
+
+    [Fact]
+    public void Routes_stay_the_same_over_many_searches_and_walls_that_come_and_go()
+    {
+        // Column 6 is a wall with a gap at row 9; cell (2, 4) keeps every straight line blocked.
+        var grid = TestMaps.Grid(12, 12, (r, c) => (c != 6 || r == 9) && (r, c) != (2, 4));
+        var fast = new AStar(grid);
+        var reference = new ReferenceAStar(grid);
+        List<Vector2>? Expected()
+        {
+            var e = reference.findPath(1, 1, 1, 5);
+            reference.Clear();
+            return e;
+        }
+
+        var around = Expected();
+        Assert.True(around!.Count > 1);
+        // Enough searches for every per-search mark to have come round again.
+        for (int q = 0; q < 70_000; q++)
+        {
+            var got = fast.findPath(1, 1, 1, 5);
+            fast.Clear();
+            if (!Same(around, got)) Assert.Fail($"search {q}: expected {Show(around)}, got {Show(got)}");
+        }
+
+        // The wall taken down: its cells can be walked again, and the route no longer goes by the gap.
+        for (int r = 0; r < 12; r++)
+            if (r != 9) grid.getNodeBy(r, 6)!.walkable = true;
+        var through = Expected();
+        Assert.Equal(through, fast.findPath(1, 1, 1, 5));
+        fast.Clear();
+        Assert.NotEqual(around, through);
+
+        // And put up again, now without a gap.
+        for (int r = 0; r < 12; r++) grid.getNodeBy(r, 6)!.walkable = false;
+        Assert.Null(Expected());
+        Assert.Null(fast.findPath(1, 1, 1, 5));
+    }
+
     private static bool Same(List<Vector2>? a, List<Vector2>? b) =>
         a == null ? b == null : b != null && a.SequenceEqual(b);
 
