@@ -305,13 +305,15 @@ public class AStarGrid
     /// <summary>
     /// Walks from <paramref name="spt"/> (world) along a heading in quarter-unit probes up to
     /// <paramref name="dis"/>, and gives the reference point of the last walkable cell reached as the
-    /// world point (y, 0, x), or the start when the first probe is blocked.
+    /// world point (y, 0, x), or the start when the first probe is blocked. A distance below 0 walks nowhere.
     /// </summary>
     public Vector3 GetWalkPoint(Vector3 spt, float angle, float dis)
     {
         float rad = angle / 180f * MathF.PI;
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
         float bestX = spt.Z, bestY = spt.X;
+        // A negative distance would make the only probe jump behind the start, over whatever lies between.
+        if (dis < 0) dis = 0;
         float a = 0;
         do
         {

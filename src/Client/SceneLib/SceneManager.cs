@@ -18,8 +18,9 @@ public sealed class SceneManager
     /// <summary>Loads <paramref name="terrainInfo"/>'s grid, then switches to the scene <paramref name="map"/> through the loading scene.</summary>
     public void InitScene(string map, string terrainInfo, Action? callBack, Action<float>? onProgress)
     {
-        curMapSceneId = map ?? string.Empty;
+        // A map whose grid fails to load is not entered, so it does not become the current one either.
         MapTerrain.GetInstance().InitTerrain(terrainInfo);
+        curMapSceneId = map ?? string.Empty;
         SceneLoadMgr.instance.GotoScene(curMapSceneId, callBack, onProgress);
     }
 

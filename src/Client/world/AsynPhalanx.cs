@@ -45,7 +45,32 @@ public abstract class AsynPhalanx<T, D> : Component where T : Component, IAsynPh
         this.maxRows = maxRows;
         this.maxColumns = maxColumns;
         _curBuildingIndex++;
+        if (_items.Count > 0 && (maxRows, maxColumns, isRowFirst) != _placedLattice) PlaceKeptCells();
         _Refresh(datas ?? Array.Empty<D>());
+    }
+
+    // The lattice the cells stand on. Kept cells are moved only when it changes, so that new cells
+    // do not land on top of cells still standing where the old lattice put them.
+    private (int Rows, int Columns, bool RowFirst) _placedLattice;
+
+    private void PlaceKeptCells()
+    {
+        if (template == null || template.IsDestroyed || maxRows <= 0 || maxColumns <= 0) return;
+        int n = Math.Min(_items.Count, maxRows * maxColumns);
+        for (int k = 0; k < n; k++)
+        {
+            int row = isRowFirst ? k / maxColumns : k % maxRows;
+            int column = isRowFirst ? k % maxColumns : k / maxRows;
+            Place(_items[k], column, row);
+        }
+        _placedLattice = (maxRows, maxColumns, isRowFirst);
+    }
+
+    private void Place(SceneObject go, int x, int y)
+    {
+        go.Name = template!.Name + "_" + y + "_" + x;
+        var t = template.LocalPosition;
+        go.LocalPosition = new Vector3(t.X + spacing.X * x, t.Y - spacing.Y * y, 0);
     }
 
     public void _Refresh(IReadOnlyList<D> datas)
@@ -153,9 +178,8 @@ public abstract class AsynPhalanx<T, D> : Component where T : Component, IAsynPh
         if (template == null || template.IsDestroyed) return;
         var go = Instantiator.Clone(template, Owner);
         go.Layer = Owner.Layer;
-        go.Name = go.Name + "_" + y + "_" + x;
-        var t = template.LocalPosition;
-        go.LocalPosition = new Vector3(t.X + spacing.X * x, t.Y - spacing.Y * y, 0);
+        Place(go, x, y);
+        _placedLattice = (maxRows, maxColumns, isRowFirst);
         var cell = Cell(go);
         go.SetActive(true);
         cell.data = data;

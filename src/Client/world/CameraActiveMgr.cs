@@ -73,7 +73,8 @@ public static class CameraActiveMgr
                 GLogger.LogError("AddActives Exists, go={0}", go.Name);
                 break;
             }
-            AddActive(go, type, canMove, 0f);
+            // A batch is taken whole; going past the limit is only reported afterwards.
+            Register(go, type, canMove, 0f);
         }
         if (actives.Count > maxActive) GLogger.LogError("AddActives max,outprintGos={0}", OutprintGos());
     }
@@ -91,6 +92,11 @@ public static class CameraActiveMgr
             GLogger.LogError("AddActive max,outprintGos={0}", OutprintGos());
             return;
         }
+        Register(go, type, canMove, fParam);
+    }
+
+    private static void Register(SceneObject go, int type, bool canMove, float fParam)
+    {
         var info = ObjectPool.GetInstance<ActiveInfo>();
         info.enable = true;
         info.bounds = GetBounds(go);

@@ -37,14 +37,16 @@ public sealed class MapTerrainTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1.1f, -1, 1.0f)] // probes 0.25 … 1.0 and 1.1: the last lands in row 2
-    [InlineData(1.1f, 1, 0.3f)] // first probe blocked: the start
-    [InlineData(1.1f, 2, 0.5f)] // stops before the wall, on the last open cell's point
-    [InlineData(0.1f, -1, 0.0f)] // one probe at 0.1: still row 0
-    public void Walk_probe_snaps_to_the_last_open_cell(float dis, int blockedRow, float expectedZ)
+    [InlineData(1.1f, -1, 0.3f, 1.0f)] // probes 0.25 … 1.0 and 1.1: the last lands in row 2
+    [InlineData(1.1f, 1, 0.3f, 0.3f)] // first probe blocked: the start
+    [InlineData(1.1f, 2, 0.3f, 0.5f)] // stops before the wall, on the last open cell's point
+    [InlineData(0.1f, -1, 0.3f, 0.0f)] // one probe at 0.1: still row 0
+    [InlineData(0f, -1, 3.3f, 3.0f)] // no distance: the start's own cell
+    [InlineData(-1.1f, 5, 3.3f, 3.0f)] // backwards is no walk, not a jump over the wall behind to row 4
+    public void Walk_probe_snaps_to_the_last_open_cell(float dis, int blockedRow, float startZ, float expectedZ)
     {
         var t = Load(20, 20, (r, _) => r != blockedRow);
-        var p = t.GetWalkPoint(new Vector3(5, 7, 0.3f), 0, dis);
+        var p = t.GetWalkPoint(new Vector3(5, 7, startZ), 0, dis);
         Assert.Equal(new Vector3(5, 0, expectedZ), p);
     }
 

@@ -235,6 +235,14 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(new[] { b, c }, CameraActiveMgr.gos);
         Assert.Equal(new[] { "AddActives Exists, go=b" }, _errors);
 
+        // A batch past the limit is taken whole and reported once, not refused object by object.
+        CameraActiveMgr.maxActive = 3;
+        _errors.Clear();
+        CameraActiveMgr.AddActives(new object?[] { new SceneObject("rock"), new SceneObject("tree"), new SceneObject("tree") }, 1, false);
+        Assert.Equal(5, CameraActiveMgr.actives.Count);
+        Assert.Equal(new[] { "AddActives max,outprintGos=b-1,c-1,tree-2,rock-1," }, _errors);
+        CameraActiveMgr.maxActive = 512;
+
         var full = new SceneObject[512];
         CameraActiveMgr.Clear();
         for (int i = 0; i < 512; i++) CameraActiveMgr.AddActive(full[i] = new SceneObject("o"), 1, false, 0);

@@ -249,6 +249,14 @@ public sealed class MapEntryTests
         var hero = new SceneObject("Hero") { Position = new Vector3(24, 0, 40) };
         SceneFogSetting.UpdateRegionFog(hero);
         Assert.Equal(2, fog.iCurRegionIndex);
+
+        // A map without its grid is refused as a whole: still on the old map, no switch, no call back.
+        Assert.Throws<FileNotFoundException>(() => SceneManager.GetIns().InitScene("cave_01", "no_such_terrain", () => done++, null));
+        Assert.Equal("field_01", SceneManager.GetIns().curMapSceneId);
+        Assert.True(MapTerrain.GetInstance().IsWalkable(10, 10));
+        for (int i = 0; i < 10; i++) env.Step();
+        Assert.Equal(1, done);
+        Assert.Equal("field_01", Scenes.Active.Name);
         SceneFogSetting.instance = null;
     }
 }

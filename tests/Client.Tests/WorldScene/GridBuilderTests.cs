@@ -64,6 +64,27 @@ public sealed class GridBuilderTests
         Assert.Empty(small.items);
     }
 
+    [Theory]
+    [InlineData(true, 2, 3, 6, 2, 4, 8)] // wider: the new cells would have landed on kept ones
+    [InlineData(true, 4, 4, 10, 2, 5, 10)] // every cell kept, on another lattice
+    [InlineData(true, 3, 3, 9, 3, 3, 4)] // same lattice: kept cells stay, the surplus goes
+    [InlineData(false, 2, 3, 5, 3, 3, 8)] // columns first, taller
+    public void A_new_lattice_puts_the_kept_cells_on_it(bool rowFirst, int rows, int columns, int count, int newRows, int newColumns, int newCount)
+    {
+        var (g, _) = Grid(rowFirst);
+        g.Build(rows, columns, Records(count));
+        g.Build(newRows, newColumns, Records(newCount));
+        _host.Step();
+        Assert.Equal(newCount, g.items.Count);
+        for (int k = 0; k < newCount; k++)
+        {
+            int row = rowFirst ? k / newColumns : k % newRows, column = rowFirst ? k % newColumns : k / newRows;
+            Assert.Equal($"Cell_{row}_{column}", g.items[k].Name);
+            Assert.Equal(new Vector3(10 + 100 * column, 20 - 100 * row, 0), g.items[k].LocalPosition);
+        }
+        Assert.Equal(Records(newCount), Data(g));
+    }
+
     [Fact]
     public void A_batched_build_pauses_after_each_batch_past_the_first_cells_and_a_newer_build_stops_it()
     {
