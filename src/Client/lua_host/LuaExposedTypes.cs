@@ -13,6 +13,9 @@ public static class LuaExposedTypes
         (typeof(Resourcer), null),
         (typeof(NetworkManager2Lua), null),
         (typeof(SceneLib.MapTerrain), null),
+        (typeof(SceneLib.SceneConst), null),
+        (typeof(SceneLib.AStarGrid), null),
+        (typeof(SceneLib.AStarGridNode), null),
         // Platform SDK bridge.
         (typeof(SDKHelper), null),
         (typeof(VoiceInterface), null),

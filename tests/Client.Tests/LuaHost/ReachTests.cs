@@ -72,6 +72,10 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         // World.
         // Other tests may have entered a map already: the row checks that a missing terrain leaves it as it was.
         { "SceneLib.SceneManager", "local m = SceneLib.SceneManager.GetIns(); local before = m.curMapSceneId; m:InitTerrainGo('nowhere'); return m.curMapSceneId == before", "true" },
+        { "SceneLib.MapTerrain", "SceneLib.MapTerrain.AREAID_FLG", "_areaid" },
+        { "SceneLib.MapTerrain", "SceneLib.MapTerrain.AREAID_FLG", "_areaid" },
+        { "SceneLib.SceneConst", "SceneLib.SceneConst.ASTAR_COUNT_MAXVALUE", "150000" },
+        { "SceneLib.SceneConst", "SceneLib.SceneConst.PHY_FLG", "_phy" },
         { "SceneFogSetting", "SceneFogSetting.UpdateRegionFog(nil)", "nil" },
         { "RegineFogSetting", "LuaComponents.Add(Quennbrook.Engine.SceneObject.New('r'), 'RegineFogSetting').fFogEndDistance", "100" },
         { "CameraZoom", "CameraZoom.Enable(false)", "nil" },
@@ -152,6 +156,32 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         string chunk = call.Contains("return ", StringComparison.Ordinal) ? call : "return " + call;
         var r = vm.DoString("return tostring((function() " + chunk + " end)())", "=" + classPath);
         Assert.Equal(expected, r[0]);
+    }
+
+    [Fact]
+    public void Scripts_query_the_map_and_find_paths_in_both_forms()
+    {
+        var old = SceneLib.MapTerrain.s_readBytesResource;
+        // 40 x 40 cells with a wall along world x = 10 up to world z = 15.
+        var terrain = Quennbrook.Client.Tests.Maps.TestMaps.TerrainBytes(40, 40, (r, c) => c != 20 || r > 30);
+        SceneLib.MapTerrain.s_readBytesResource = (_, name) => name == "walled" ? terrain : null;
+        try
+        {
+            string Run(string chunk) => game.VM.DoString("return tostring((function() " + chunk + " end)())", "=map")[0]!.ToString()!;
+            Assert.Equal("40 AStarGridNode[col=4,row=3,able=True]",
+                Run("local t = SceneLib.MapTerrain.GetInstance(); t:InitTerrain('walled'); return t.grid.gridWidth .. ' ' .. t.grid:getNodeBy(3, 4):ToString()"));
+            Assert.Equal("false true", Run("local t = SceneLib.MapTerrain.GetInstance(); return tostring(t:IsWalkable(10, 10)) .. ' ' .. tostring(t:IsWalkable(Vector3.New(9, 0, 10)))"));
+            string text = Run("return SceneLib.MapTerrain.GetInstance():FindPath(Vector3.New(2, 0, 2), Vector3.New(18, 0, 2))");
+            Assert.EndsWith(",1800,0,200", text);
+            var points = text.Split(',').Chunk(3).Select(p => $"({float.Parse(p[0]) / 100:0.00}, 0.00, {float.Parse(p[2]) / 100:0.00})");
+            Assert.Equal(string.Join(" ", points),
+                Run("local p = SceneLib.MapTerrain.GetInstance():FindPath(2, 2, 18, 2); local s = {}; for i = 0, p.Length - 1 do s[#s + 1] = tostring(p[i]) end; return table.concat(s, ' ')"));
+        }
+        finally
+        {
+            SceneLib.MapTerrain.s_readBytesResource = old;
+            SceneLib.MapTerrain.GetInstance().Unload();
+        }
     }
 
     [Fact]
