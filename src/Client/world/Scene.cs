@@ -158,18 +158,24 @@ public sealed class Scene : Component
         }
     }
 
+    // Whether a camera's mask is the 0 this controller set: clearing it again must not save that 0
+    // over the mask that RevertCamera is to bring back.
+    private bool _uiCleared, _mainCleared;
+
     /// <summary>Nothing is drawn until <see cref="RevertCamera"/>.</summary>
     public void ClearCamera()
     {
         if (uiCamera2D is { IsDestroyed: false })
         {
-            uiCameraMask = uiCamera2D.CullingMask;
+            if (!_uiCleared || uiCamera2D.CullingMask != 0) uiCameraMask = uiCamera2D.CullingMask;
             uiCamera2D.CullingMask = 0;
+            _uiCleared = true;
         }
         if (mainCamera is { IsDestroyed: false })
         {
-            mainMask = mainCamera.CullingMask;
+            if (!_mainCleared || mainCamera.CullingMask != 0) mainMask = mainCamera.CullingMask;
             mainCamera.CullingMask = 0;
+            _mainCleared = true;
         }
     }
 
@@ -177,6 +183,7 @@ public sealed class Scene : Component
     {
         if (uiCamera2D is { IsDestroyed: false }) uiCamera2D.CullingMask = uiCameraMask;
         if (mainCamera is { IsDestroyed: false }) mainCamera.CullingMask = mainMask;
+        _uiCleared = _mainCleared = false;
     }
 
     public bool IsIphoneXDevice() => false;

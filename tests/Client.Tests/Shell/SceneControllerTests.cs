@@ -92,8 +92,15 @@ public sealed class SceneControllerTests : IDisposable
         scene.ClearCamera();
         Assert.Equal(0, main.CullingMask);
         Assert.Equal(0, scene.uiCamera2D.CullingMask);
+        scene.ClearCamera(); // a second screen clearing too must not save the cleared masks
         scene.RevertCamera();
         Assert.Equal(0x55, main.CullingMask);
         Assert.Equal(1 << Layers.UI, scene.uiCamera2D.CullingMask);
+
+        scene.ClearCamera();
+        main.CullingMask = 0x0F; // changed while cleared: that is what comes back
+        scene.ClearCamera();
+        scene.RevertCamera();
+        Assert.Equal(0x0F, main.CullingMask);
     }
 }
