@@ -45,6 +45,7 @@ public abstract class AsynPhalanx<T, D> : Component where T : Component, IAsynPh
         this.maxRows = maxRows;
         this.maxColumns = maxColumns;
         _curBuildingIndex++;
+        _pending = null;
         if (_items.Count > 0 && (maxRows, maxColumns, isRowFirst) != _placedLattice) PlaceKeptCells();
         _Refresh(datas ?? Array.Empty<D>());
     }
@@ -113,8 +114,37 @@ public abstract class AsynPhalanx<T, D> : Component where T : Component, IAsynPh
         }
         else
         {
-            StartRoutine(isRowFirst ? _AsynBuildRowFirst(row, column, datas, _curBuildingIndex) : _AsynBuildColumnFirst(row, column, datas, _curBuildingIndex));
+            _pending = datas;
+            StartBatch(row, column);
         }
+    }
+
+    // The records of the batched build still under way. Hiding the grid stops its routine (and a hidden
+    // grid starts none), so the build goes on from the cells there when the grid is shown again,
+    // instead of staying half built.
+    private IReadOnlyList<D>? _pending;
+    private Routine? _batch;
+
+    private void StartBatch(int row, int column)
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        int index = _curBuildingIndex;
+        var build = isRowFirst ? _AsynBuildRowFirst(row, column, _pending!, index) : _AsynBuildColumnFirst(row, column, _pending!, index);
+        _batch = StartRoutine(Batch(build, index));
+    }
+
+    private IEnumerator Batch(IEnumerator build, int buildIndex)
+    {
+        yield return build;
+        if (buildIndex == _curBuildingIndex) _pending = null;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_pending == null || _batch is { IsFinished: false }) return;
+        int c = _items.Count;
+        if (isRowFirst) StartBatch(c / maxColumns, c % maxColumns);
+        else StartBatch(c % maxRows, c / maxRows);
     }
 
     /// <summary>The cells already built, all before (row, column), take their records again.</summary>

@@ -117,6 +117,31 @@ public sealed class GridBuilderTests
         Assert.Equal(Records(5), Data(h));
     }
 
+    [Theory]
+    [InlineData(false)] // hidden part-way through
+    [InlineData(true)] // built while hidden
+    public void A_batched_build_stopped_by_hiding_the_grid_goes_on_when_it_is_shown(bool buildHidden)
+    {
+        var (g, _) = Grid();
+        g.asynCount = 2;
+        g.asynTime = 0.2f;
+        if (buildHidden) g.Owner.SetActive(false);
+        g.Build(4, 4, Records(10));
+        _host.Step(0.05f);
+        g.Owner.SetActive(false);
+        int hiddenAt = g.items.Count;
+        Assert.Equal(buildHidden ? 0 : 2, hiddenAt);
+        for (int i = 0; i < 20; i++) _host.Step(0.05f);
+        Assert.Equal(hiddenAt, g.items.Count);
+
+        g.Owner.SetActive(true);
+        g.Enabled = false; // a component switched off and on keeps its one running build
+        g.Enabled = true;
+        for (int i = 0; i < 60; i++) _host.Step(0.05f);
+        Assert.Equal(Records(10), Data(g));
+        Assert.Equal("Cell_2_1", g.items[9].Name);
+    }
+
     [Fact]
     public void Alignment_keeps_one_home_and_centres_on_the_cells_used()
     {
