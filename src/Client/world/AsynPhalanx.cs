@@ -141,7 +141,7 @@ public abstract class AsynPhalanx<T, D> : Component where T : Component, IAsynPh
 
     protected override void OnEnabled()
     {
-        if (_pending == null || _batch is { IsFinished: false }) return;
+        if (_pending == null || _batch is { IsFinished: false } || maxRows <= 0 || maxColumns <= 0) return;
         int c = _items.Count;
         if (isRowFirst) StartBatch(c / maxColumns, c % maxColumns);
         else StartBatch(c % maxRows, c / maxRows);
