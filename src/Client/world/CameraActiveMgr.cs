@@ -118,7 +118,8 @@ public static class CameraActiveMgr
 
     public static void EnableType(int type, bool val)
     {
-        for (int i = actives.Count - 1; i >= 0; i--)
+        // Clamped each step: an object's disable hook may remove entries (or clear the list) mid-walk.
+        for (int i = actives.Count - 1; i >= 0; i = Math.Min(i, actives.Count) - 1)
         {
             var a = actives[i];
             if (a.type != type) continue;
@@ -133,7 +134,7 @@ public static class CameraActiveMgr
     {
         if (cameraer == null || cameraer.IsDestroyed) return;
         ComputePlanes(cameraer.ViewProjection);
-        for (int i = actives.Count - 1; i >= 0; i--)
+        for (int i = actives.Count - 1; i >= 0; i = Math.Min(i, actives.Count) - 1)
         {
             var a = actives[i];
             if (!a.enable || a.type != type) continue;

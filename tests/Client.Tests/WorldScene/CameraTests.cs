@@ -291,6 +291,34 @@ public sealed class CameraTests : IDisposable
         Assert.False(staticOne.ActiveSelf);
     }
 
+    /// <summary>Empties the culling list when its object is switched off, as a map-leaving script might.</summary>
+    private sealed class ClearsCullingOnDisable : Component
+    {
+        protected override void OnDisabled() => CameraActiveMgr.Clear();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hook_that_empties_the_list_mid_walk_ends_the_walk(bool byEnableType)
+    {
+        var cam = new SceneObject("Main") { Tag = "MainCamera" }.Add<Camera>();
+        cam.FarClip = 100;
+        CameraActiveMgr.InitScene();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) objects.Add(new SceneObject("o" + i) { Position = new Vector3(0, 0, 10) });
+        objects[3].Add<ClearsCullingOnDisable>(); // last registered: walked first
+        foreach (var o in objects) CameraActiveMgr.AddActive(o, 1, true, 0);
+        objects[3].Position = new Vector3(0, 0, -50);
+
+        if (byEnableType) CameraActiveMgr.EnableType(1, false);
+        else CameraActiveMgr.Update(1);
+
+        Assert.Empty(CameraActiveMgr.actives);
+        Assert.False(objects[3].ActiveSelf);
+        Assert.True(objects[0].ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
