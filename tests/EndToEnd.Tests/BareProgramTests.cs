@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Quennbrook.EndToEnd.Tests;
@@ -24,7 +22,10 @@ public sealed class BareProgramTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public async Task Without_servers_the_loading_screen_shows_the_network_error_and_its_retry_starts_the_game_once_they_are_up()
     {
-        int updatePort = FreePort(), accountPort = FreePort();
+        // Held, so refused, until the servers start on them.
+        var updateHold = RefusingPort.BelowAutomaticRange();
+        var accountHold = RefusingPort.BelowAutomaticRange();
+        int updatePort = updateHold.Port, accountPort = accountHold.Port;
         // What the update server publishes for this package: its own record, so nothing is to download.
         var package = Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath)!, "package");
         var android = _dir["serve", "Vietnam", "vkrn_version_10", "android"];
@@ -60,6 +61,8 @@ public sealed class BareProgramTests : IClassFixture<XvfbDisplay>, IDisposable
         {
             var first = await Task.WhenAny(dialogShown.Task, Task.Delay(Timeout));
             Assert.True(first == dialogShown.Task, "no error dialog was pictured\n" + Text(output));
+            updateHold.Dispose();
+            accountHold.Dispose();
             servers.Add(Server("update", "--root", _dir["serve"], "--port", updatePort.ToString()));
             servers.Add(Server("account", "--port", accountPort.ToString(), "--quiet"));
             using var ended = new CancellationTokenSource(Timeout);
@@ -68,6 +71,8 @@ public sealed class BareProgramTests : IClassFixture<XvfbDisplay>, IDisposable
         }
         finally
         {
+            updateHold.Dispose();
+            accountHold.Dispose();
             if (!game.HasExited) game.Kill(true);
             foreach (var s in servers) { if (!s.HasExited) s.Kill(true); s.Dispose(); }
         }
@@ -94,15 +99,6 @@ public sealed class BareProgramTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     private static string Text(StringBuilder b) { lock (b) return b.ToString(); }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static Process Server(params string[] args)
     {

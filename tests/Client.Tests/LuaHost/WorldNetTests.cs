@@ -17,7 +17,8 @@ namespace Quennbrook.Client.Tests.LuaHost;
 /// joining, bots with plates and bubbles, the hero's moves, chat and actions out, and a server
 /// that goes away and comes back.
 /// </summary>
-public sealed class WorldNetTests : IAsyncDisposable
+// IAsyncLifetime, not IAsyncDisposable: the test framework only calls DisposeAsync of the former.
+public sealed class WorldNetTests : IAsyncLifetime
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
@@ -34,7 +35,9 @@ public sealed class WorldNetTests : IAsyncDisposable
         SoundManager.ShutDown();
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         // The client's world first, on the test's own thread; the servers' stop may resume elsewhere.
         SoundManager.ShutDown();

@@ -18,7 +18,8 @@ public class ConnectionTests : NetTestBase
     public void A_refused_or_impossible_connect_reports_one_failure(string host, string port)
     {
         using var net = new ScriptNet();
-        if (port == "FREE") port = FakeServer.FreePort().ToString();
+        using var refusing = new RefusingPort();
+        if (port == "FREE") port = refusing.Port.ToString();
         net.Lua($"net:Connect({host}, {port})");
         net.Settle();
         Assert.Equal(new[] { Status.Fail }, net.Statuses);
@@ -199,7 +200,8 @@ public class ConnectionTests : NetTestBase
     {
         using var net = new ScriptNet();
         using var server = new FakeServer();
-        net.Lua($"net:Connect('127.0.0.1', {FakeServer.FreePort()})");
+        using var refusing = new RefusingPort();
+        net.Lua($"net:Connect('127.0.0.1', {refusing.Port})");
         net.Step();
         net.Lua($"net:Connect('127.0.0.1', {server.Port})");
         net.Step();
@@ -220,7 +222,8 @@ public class ConnectionTests : NetTestBase
                 if statu == 'event_connection_fail' then net:Connect('127.0.0.1', {{server.Port}}) end
             end
             """);
-        net.Lua($"net:Connect('127.0.0.1', {FakeServer.FreePort()})");
+        using var refusing = new RefusingPort();
+        net.Lua($"net:Connect('127.0.0.1', {refusing.Port})");
         net.Step();
         Assert.Equal(new[] { Status.Fail, Status.Reconnected }, net.Statuses);
         Assert.True(net.Manager.isConnected);

@@ -7,7 +7,9 @@ using P = NetworkLib.SampleGameProtocol;
 namespace Quennbrook.Client.Tests.Network;
 
 /// <summary>The game server's maps, bots and levels, with real clients on loopback.</summary>
-public sealed class GameWorldTests : IAsyncDisposable
+// IAsyncLifetime, not IAsyncDisposable: the test framework only calls DisposeAsync of the former,
+// and servers left running go on pushing frames into later tests.
+public sealed class GameWorldTests : IAsyncLifetime
 {
     // 24 x 24 cells of half a unit; a wall at world x 6..6.5 with a gap at z 1..2.5 (rows 2..4).
     private const int Size = 24, WallCol = 12;
@@ -28,7 +30,9 @@ public sealed class GameWorldTests : IAsyncDisposable
         _grid = new AStarGrid(terrain, null);
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         foreach (var c in _clients) c.Dispose();
         foreach (var s in _servers) await s.DisposeAsync();

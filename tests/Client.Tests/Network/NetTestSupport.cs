@@ -142,16 +142,6 @@ internal sealed class FakeServer : IDisposable
 
     public void Dispose() => _listener.Stop();
 
-    /// <summary>A port nothing listens on (taken from the system, then let go).</summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Reads client frames (length, cmd, stamp, payload) until <paramref name="count"/> have come.</summary>
     public static List<(int Length, int Cmd, int Stamp, byte[] Payload)> ReadClientFrames(Socket s, int count)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -19,11 +20,16 @@ public sealed class VoiceTests
         Assert.Equal(new[] { "key:0" }, env.Got());
         Assert.True(VoiceInterface.bIsGetAuthKey);
 
+        var startToStop = Stopwatch.StartNew();
         Assert.Equal(0, env.LuaInt("voice:StartRecord(true, true, true, false)"));
+        var held = Stopwatch.StartNew();
         env.StepFor(1000);
+        double heldFor = held.Elapsed.TotalSeconds;
         Assert.Equal(0, env.LuaInt("voice:StopRecord(true, true)"));
+        double outer = startToStop.Elapsed.TotalSeconds;
         float length = Convert.ToSingle(env.Lua("return voice:GetVoiceLength()"));
-        Assert.InRange(length, 0.9f, 1.3f);
+        // The time between the two calls, however long a busy machine made the second second.
+        Assert.InRange(length, heldFor - 0.05, outer + 0.05);
 
         Assert.Equal(0, env.LuaInt($"voice:UploadFile({Ordinary6000})"));
         // The sender's own message is fetched into its cache right after the upload.

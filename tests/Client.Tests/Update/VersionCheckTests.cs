@@ -214,8 +214,9 @@ public sealed class VersionCheckTests
     public void A_version_record_server_that_is_down_is_a_network_error()
     {
         using var env = new UpdateEnv(serve: false);
+        using var down = new RefusingPort();
         env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
-        env.SetServer("http://127.0.0.1:" + FreePort());
+        env.SetServer(down.Url);
         env.Start();
         env.RunToEnd();
         var error = Assert.Single(env.Errors);
@@ -372,11 +373,12 @@ public sealed class VersionCheckTests
     public void A_failed_key_list_request_is_a_network_error_of_the_preload_stage()
     {
         using var env = new UpdateEnv();
+        using var down = new RefusingPort();
         env.InstalledPackage("default;1;1.0;3:0;1.1.1;", localVersion: 3);
         env.WriteBuiltin(ResConst.PRELOAD_RES, ";gui/a");
         env.PublishRecord("default;1;1.0;3:0;1.1.1;");
         env.Start();
-        VersionMgr.s_GameHost = "http://127.0.0.1:" + FreePort();
+        VersionMgr.s_GameHost = down.Url;
         env.RunToEnd();
         var error = Assert.Single(env.Errors);
         Assert.Equal(ErrorType.net, error.Type);
@@ -401,14 +403,5 @@ public sealed class VersionCheckTests
         }
         w.Flush();
         return ms.ToArray();
-    }
-
-    internal static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -326,6 +326,9 @@ public sealed class VoiceEngine : IDisposable
         private readonly FileStream _file;
         private readonly VoiceMessageWriter _writer;
         private readonly Thread _thread;
+        // Runs from the start call, not from the thread's start: a thread started late on a busy
+        // machine would otherwise cut off the message's first moments.
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
         private volatile bool _stop;
         private Exception? _failure;
 
@@ -342,7 +345,6 @@ public sealed class VoiceEngine : IDisposable
 
         private void Run()
         {
-            var clock = Stopwatch.StartNew();
             var buffer = new float[_source.SampleRate / 50];
             long taken = 0, limit = (long)_source.SampleRate * MAX_RECORD_SECONDS;
             try
@@ -350,7 +352,7 @@ public sealed class VoiceEngine : IDisposable
                 while (true)
                 {
                     bool last = _stop;
-                    long due = Math.Min(limit, (long)(clock.Elapsed.TotalSeconds * _source.SampleRate));
+                    long due = Math.Min(limit, (long)(_clock.Elapsed.TotalSeconds * _source.SampleRate));
                     while (taken < due)
                     {
                         int want = (int)Math.Min(buffer.Length, due - taken);
