@@ -69,7 +69,8 @@ internal sealed class TourDriver : Component
 
     private string StepName => Path.GetFileNameWithoutExtension(_steps[_index]);
 
-    private static float Now => Clock.RealTimeSinceStartup;
+    // Steps are timed by the tour's clock; the whole tour by the wall clock, so it always ends.
+    private static float Now => TourInput.Seconds;
 
     private IEnumerator EveryEndOfFrame()
     {
@@ -87,8 +88,9 @@ internal sealed class TourDriver : Component
 
     private void Tick()
     {
+        TourInput.AdvanceClock(Clock.UnscaledDelta);
         if (_phase is Phase.Finished or Phase.Picturing) return;
-        if (Now - _tourStart > _tourLimit)
+        if (Clock.RealTimeSinceStartup - _tourStart > _tourLimit)
         {
             Fail($"the whole tour took longer than {_tourLimit:F0} s");
             return;
@@ -203,7 +205,7 @@ internal sealed class TourDriver : Component
             return;
         }
         _phase = Phase.Finished;
-        Log($"passed: {_steps.Length} steps in {(Now - _tourStart).ToString("F1", CultureInfo.InvariantCulture)} s");
+        Log($"passed: {_steps.Length} steps in {(Clock.RealTimeSinceStartup - _tourStart).ToString("F1", CultureInfo.InvariantCulture)} s");
         App.Quit(0);
     }
 
@@ -225,7 +227,7 @@ internal sealed class TourDriver : Component
     {
         if (_phase == Phase.Finished) return;
         string name = _index < _steps.Length ? StepName : "(after the last step)";
-        float seconds = Now - (_phase == Phase.Starting && _index == 0 ? _tourStart : _stepStart);
+        float seconds = _phase == Phase.Starting && _index == 0 ? Clock.RealTimeSinceStartup - _tourStart : Now - _stepStart;
         _phase = Phase.Finished;
         Log($"{name} failed after {seconds.ToString("F1", CultureInfo.InvariantCulture)} s: {why}");
         Log($"failed at {name}, {_index} of {_steps.Length} steps passed");

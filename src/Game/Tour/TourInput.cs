@@ -24,8 +24,18 @@ public static class TourInput
     public static float X { get; private set; }
     public static float Y { get; private set; }
 
-    /// <summary>Wall-clock seconds since the program started.</summary>
-    public static float Seconds => Clock.RealTimeSinceStartup;
+    /// <summary>
+    /// The tour's clock in seconds: wall-clock time, except that one frame counts for at most
+    /// <see cref="LongestFrame"/>. Step limits and waits are there to catch a step that never gets
+    /// there, not a machine too busy to draw ten frames a second: much of what a step waits for
+    /// (a map's loading bar, a fade) takes a number of frames, not of seconds.
+    /// </summary>
+    public static float Seconds { get; private set; }
+
+    internal const float LongestFrame = 0.1f;
+
+    /// <summary>Once a frame, by the driver.</summary>
+    internal static void AdvanceClock(float frameSeconds) => Seconds += Math.Clamp(frameSeconds, 0f, LongestFrame);
 
     /// <summary>True in the game's last frame once it has asked to quit (a step that ends the game checks it).</summary>
     public static bool Quitting => App.QuitRequested;
