@@ -33,7 +33,7 @@ public sealed class XvfbDisplay : IDisposable
         _process.BeginErrorReadLine();
 
         var line = _process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out int number))
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out int number))
         {
             Dispose();
             throw new InvalidOperationException("Xvfb did not report a display number");

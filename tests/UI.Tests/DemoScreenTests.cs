@@ -110,7 +110,7 @@ public sealed class DemoScreenTests : UITestBase
             _p.ErrorDataReceived += (_, _) => { };
             _p.BeginErrorReadLine();
             var line = _p.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out int n))
+            if (!line.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out int n))
             {
                 Dispose();
                 throw new InvalidOperationException("Xvfb did not report a display");

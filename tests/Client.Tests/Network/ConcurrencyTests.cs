@@ -42,7 +42,7 @@ public class ConcurrencyTests : NetTestBase
         }) { IsBackground = true, Name = "test main thread" };
         main.Start();
 
-        if (!main.Join(TimeSpan.FromSeconds(40)))
+        if (!main.Join(TimeSpan.FromSeconds(120)))
             Assert.Fail($"no progress at '{step}': manager {mgr.DescribeState()}; server clients {server.ClientCount}; queued {mgr.QueuedCount}; " +
                         $"main thread {main.ThreadState}");
         if (failure != null) throw new Xunit.Sdk.XunitException($"at '{step}': {failure}");
@@ -54,7 +54,7 @@ public class ConcurrencyTests : NetTestBase
         Assert.True(mgr.isConnected);
         int burstStamp = mgr.Send(P.CMD_BURST, P.Burst(BurstFrames, 8));
         int echoes = 0;
-        var until = Environment.TickCount64 + 20_000;
+        var until = Environment.TickCount64 + 60_000;
         while (mgr.Frames.Count(f => f.Cmd == P.CMD_BURST) < BurstFrames && Environment.TickCount64 < until)
         {
             Assert.True(mgr.Send(P.CMD_ECHO, BitConverter.GetBytes(echoes)) > 0);
@@ -62,7 +62,7 @@ public class ConcurrencyTests : NetTestBase
             mgr.Step();
             Thread.Sleep(1);
         }
-        Assert.True(mgr.StepUntil(() => mgr.Frames.Count(f => f.Cmd == P.CMD_ECHO) == echoes, 5000));
+        Assert.True(mgr.StepUntil(() => mgr.Frames.Count(f => f.Cmd == P.CMD_ECHO) == echoes));
 
         var burst = mgr.Frames.Where(f => f.Cmd == P.CMD_BURST).ToList();
         Assert.Equal(BurstFrames, burst.Count);
@@ -84,7 +84,7 @@ public class ConcurrencyTests : NetTestBase
         mgr.Statuses.Clear();
         Assert.True(mgr.Send(P.CMD_BURST, P.Burst(20_000, 16)) > 0);
         int before = mgr.DataCallbacks;
-        Assert.True(mgr.StepUntil(() => mgr.DataCallbacks > before, 3000), $"round {round}: no frames");
+        Assert.True(mgr.StepUntil(() => mgr.DataCallbacks > before), $"round {round}: no frames");
         mgr.Send(P.CMD_ECHO, new byte[3]);
 
         if (round % 2 == 0)

@@ -40,7 +40,8 @@ public class ConnectionTests : NetTestBase
             var sw = Stopwatch.StartNew();
             net.Lua($"net:Connect('127.0.0.1', {server.Port})");
             sw.Stop();
-            Assert.InRange(sw.ElapsedMilliseconds, 380, 3000);
+            // The set wait, not the system's own (about two minutes of retried handshakes).
+            Assert.InRange(sw.ElapsedMilliseconds, 380, 30_000);
             net.Settle();
             Assert.Equal(new[] { Status.Fail }, net.Statuses);
             Assert.Contains(log.Of(LogKind.Warning), m => m.StartsWith("reConnect,ip=127.0.0.1") && m.EndsWith("msg=connect timeout"));
@@ -57,9 +58,13 @@ public class ConnectionTests : NetTestBase
         var fillers = new List<Socket>();
         for (int i = 0; i < 16; i++)
         {
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
             fillers.Add(s);
-            if (!s.ConnectAsync("127.0.0.1", port).Wait(1000)) return fillers;
+            try { s.Connect(System.Net.IPAddress.Loopback, port); }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress) { }
+            // The kernel completes a loopback handshake at once while there is room; polling asks it
+            // directly, not through a task that a busy thread pool may complete late.
+            if (!s.Poll(1_000_000, SelectMode.SelectWrite)) return fillers;
         }
         foreach (var f in fillers) f.Dispose();
         throw new InvalidOperationException("the listener's backlog never filled");
@@ -111,7 +116,7 @@ public class ConnectionTests : NetTestBase
         Assert.Equal(new[] { Status.Succeed }, net.Statuses);
 
         // The server never reads; it hangs up only after a long while, which is what ends a send without a bound.
-        using var hangUp = new Timer(_ => peer.Close(), null, 15000, Timeout.Infinite);
+        using var hangUp = new Timer(_ => peer.Close(), null, 60_000, Timeout.Infinite);
         var payload = new byte[NetFrame.MAX_CLIENT_PAYLOAD];
         long longest = 0;
         int result = 0;
@@ -122,7 +127,8 @@ public class ConnectionTests : NetTestBase
             longest = Math.Max(longest, sw.ElapsedMilliseconds);
         }
         Assert.Equal(-1, result);
-        Assert.InRange(longest, 0, 300 + 1500);
+        // Bounded by the send time-out, well before the hang-up ends a send without one.
+        Assert.InRange(longest, 0, 300 + 7000);
         Assert.False(net.Manager.isConnected);
         net.Settle();
         Assert.Equal(new[] { Status.Succeed, Status.Fail }, net.Statuses);

@@ -99,12 +99,14 @@ public sealed class GameServerTests : IAsyncLifetime
         var c = Client();
         Assert.Equal(0, c.netDelay);
         // A later send while the clock runs does not restart it.
+        var sinceFirst = System.Diagnostics.Stopwatch.StartNew();
         c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(120, "a"u8));
         Thread.Sleep(60);
         c.Send(P.CMD_ECHO, new byte[1]);
         Assert.True(c.StepUntil(() => c.Frames.Count == 2));
         int delay = c.netDelay;
-        Assert.InRange(delay, 55, 1000);
+        // At most the time since the first send, however slow a busy machine made the reply.
+        Assert.InRange(delay, 55, sinceFirst.ElapsedMilliseconds);
         c.Close();
         Assert.Equal(delay, c.netDelay);
     }

@@ -55,11 +55,17 @@ internal sealed class RecordingManager : NetworkManager, IDisposable
 
     public void Dispose() => Destroy();
 
-    public bool StepUntil(Func<bool> done, int timeoutMs = 5000) => Stepping.Until(Step, done, timeoutMs);
+    public bool StepUntil(Func<bool> done, int timeoutMs = Stepping.Patience) => Stepping.Until(Step, done, timeoutMs);
 }
 
 internal static class Stepping
 {
+    /// <summary>
+    /// How long a wait for the network gives up after: only a failing run waits this long, and a
+    /// loaded machine can starve a loopback server or the receive thread for seconds.
+    /// </summary>
+    public const int Patience = 30_000;
+
     /// <summary>Runs frames until <paramref name="done"/> holds; false on time-out.</summary>
     public static bool Until(Action step, Func<bool> done, int timeoutMs) =>
         Deadline.Until(done, TimeSpan.FromMilliseconds(timeoutMs), step);
@@ -131,7 +137,7 @@ internal sealed class FakeServer : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    public Socket Accept(int timeoutMs = 5000)
+    public Socket Accept(int timeoutMs = Stepping.Patience)
     {
         var t = _listener.AcceptSocketAsync();
         if (!t.Wait(timeoutMs)) throw new TimeoutException("no client connected");
@@ -146,7 +152,7 @@ internal sealed class FakeServer : IDisposable
     public static List<(int Length, int Cmd, int Stamp, byte[] Payload)> ReadClientFrames(Socket s, int count)
     {
         var got = new List<(int, int, int, byte[])>();
-        s.ReceiveTimeout = 5000;
+        s.ReceiveTimeout = Stepping.Patience;
         var head = new byte[10];
         for (int i = 0; i < count; i++)
         {

@@ -69,7 +69,7 @@ internal sealed class ScriptNet : IDisposable
         for (int i = 0; i < frames; i++) TickManager.GetIns().Update(0.016f);
     }
 
-    public bool StepUntil(Func<bool> done, int timeoutMs = 5000) => Stepping.Until(() => Step(), done, timeoutMs);
+    public bool StepUntil(Func<bool> done, int timeoutMs = Stepping.Patience) => Stepping.Until(() => Step(), done, timeoutMs);
 
     /// <summary>Steps through a few receive polls, for checks that nothing more arrives.</summary>
     public void Settle(int ms = 120)

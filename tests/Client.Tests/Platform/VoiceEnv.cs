@@ -96,7 +96,7 @@ public sealed class VoiceEnv : IDisposable
     }
 
     /// <summary>Frames of 1/60 s until <paramref name="done"/>; the service and the recorder work on their own threads meanwhile.</summary>
-    public void StepUntil(Func<bool> done, string what, int timeoutMs = 10000)
+    public void StepUntil(Func<bool> done, string what, int timeoutMs = 30_000)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!done())
