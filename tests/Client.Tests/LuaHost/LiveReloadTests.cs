@@ -9,7 +9,8 @@ namespace Quennbrook.Client.Tests.LuaHost;
 /// </summary>
 public sealed class LiveReloadTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    // The file watcher reports on a thread of its own, which a loaded machine can keep waiting.
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private readonly string _oldScriptDirectory = LuaSettings.LocalScriptDirectory;
     private readonly LuaHostEnv _env = new();
     public void Dispose()

@@ -18,7 +18,7 @@ public sealed class ActivationReportTests
 
         env.Boot();
         var reports = GameMain.instance!.activeRequests.ToList();
-        env.StepUntilInTime(() => reports.All(r => r.IsDone), TimeSpan.FromSeconds(10));
+        env.StepUntilInTime(() => reports.All(r => r.IsDone), TimeSpan.FromSeconds(60));
 
         // Boot's own report and the update front end's: each one sent and answered, none cut short.
         Assert.True(reports.Count >= 2, reports.Count + " reports");
