@@ -93,7 +93,11 @@ public sealed class DemoScreenTests : UITestBase
             for (int px = 300; px < 980; px++)
                 if (image.GetPixel(px, py).R > 0.9f) bright++;
         Assert.True(bright > 300, $"title text pixels: {bright}");
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), "qb-ui-demo-last.png"), overwrite: true);
+        // Kept beside the test assembly for people to look at: one shared file in temp would be
+        // locked by another test run copying over it at the same moment.
+        var kept = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-demo-last.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.Copy(shot, kept, overwrite: true);
         Directory.Delete(dir, true);
     }
 
