@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
 using Quennbrook.Lua.Binding;
+using Quennbrook.Engine;
 using Quennbrook.Lua.Native;
 
 namespace Quennbrook.Lua;
@@ -63,6 +64,7 @@ public sealed unsafe partial class LuaVM : IDisposable
             LuaApi.luaL_openlibs(L);
             RunBootstrap();
             foreach (var value in Values.LuaValueTypes.All) Expose(value.Api, value.Name);
+            PlaceMachineCode();
         }
         catch
         {
@@ -91,6 +93,34 @@ public sealed unsafe partial class LuaVM : IDisposable
 
     /// <summary>Raised once as the VM closes, before the Lua state goes.</summary>
     public event Action<LuaVM>? Closing;
+
+    private static bool s_interpretedWarned;
+
+    /// <summary>
+    /// Gives the reserved space near LuaJIT back and compiles a first trace at once, so this VM's
+    /// machine code lands there. Without room, the compiler is switched off: each trace would map and
+    /// unmap in vain while the scripts still run interpreted.
+    /// </summary>
+    private void PlaceMachineCode()
+    {
+        MachineCodeRoom.Release();
+        var placed = DoString(PlaceMachineCodeScript, "=machinecode");
+        if (placed is [false] && !s_interpretedWarned)
+        {
+            s_interpretedWarned = true;
+            EngineLog.Write("[lua] no address space near LuaJIT for machine code: scripts run interpreted", LogKind.Warning, string.Empty);
+        }
+    }
+
+    private const string PlaceMachineCodeScript = """
+        if not (jit and jit.status()) then return true end
+        local function probe(n) local s = 0 for i = 1, n do s = s + i end return s end
+        probe(1000)
+        local ok, util = pcall(require, "jit.util")
+        if not ok or util.traceinfo(1) then return true end
+        jit.off()
+        return false
+        """;
 
     private void RunBootstrap()
     {
@@ -441,7 +471,12 @@ public sealed unsafe partial class LuaVM : IDisposable
         _pendingUnrefs.Clear();
         LiveReferenceCount = 0;
         OnClosed();
-        lock (s_slotLock) s_slots[Slot] = null;
+        lock (s_slotLock)
+        {
+            s_slots[Slot] = null;
+            // Its machine code is gone; the space near LuaJIT is kept for the next VM.
+            if (Array.TrueForAll(s_slots, s => s == null)) LuaApi.ReserveMachineCodeRoom();
+        }
         LuaLog.Debug($"VM {Slot} closed");
     }
 

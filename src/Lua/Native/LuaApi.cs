@@ -62,9 +62,17 @@ internal static unsafe partial class LuaApi
             if (h == IntPtr.Zero)
                 throw new DllNotFoundException($"cannot open {Library}: {Marshal.PtrToStringUTF8(dlerror())}");
             NativeLibrary.SetDllImportResolver(typeof(LuaApi).Assembly, Resolve);
+            // Before anything else takes the space near LuaJIT that its machine code needs.
+            MachineCodeRoom.Reserve(NativeLibrary.GetExport(h, "luaL_newstate"));
             s_handle = h;
         }
     }
+
+    /// <summary>The reserve near LuaJIT again, when no VM is open to grow into it.</summary>
+    public static void ReserveMachineCodeRoom() => MachineCodeRoom.Reserve(CodeAddress);
+
+    /// <summary>An address in LuaJIT's own code (zero before it is loaded).</summary>
+    public static IntPtr CodeAddress => s_handle == IntPtr.Zero ? IntPtr.Zero : NativeLibrary.GetExport(s_handle, "luaL_newstate");
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == Library ? s_handle : IntPtr.Zero;
