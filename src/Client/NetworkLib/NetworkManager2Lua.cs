@@ -27,6 +27,9 @@ public class NetworkManager2Lua
     private readonly Timer _HandleMsgTimer;
     private readonly NetworkManager networkMgr;
 
+    // The bridge whose step delivers now: the manager is one, and the newest bridge holds its callbacks.
+    private static NetworkManager2Lua? s_current;
+
     // Reused argument lists: delivery runs on the main thread only.
     private readonly object?[] _frameArgs = new object?[3];
     private readonly object?[] _statusArgs = new object?[2];
@@ -34,9 +37,27 @@ public class NetworkManager2Lua
     public NetworkManager2Lua()
     {
         networkMgr = NetworkManager.GetIns();
+        Retire();
         _HandleMsgTimer = new Timer(0, 0) { timerHandler = networkMgr.OnTimerHandler };
         networkMgr.dataInCallBack = _OnReceiveMessage;
         networkMgr.netStatuCallBack = _NetStatuHandler;
+        s_current = this;
+    }
+
+    /// <summary>
+    /// Ends the delivery step of the bridge in use, as its scripts go away (a restart) or a newer
+    /// bridge takes over; left to the finaliser, each restart would add a step run every frame.
+    /// </summary>
+    [LuaHidden]
+    public static void Retire()
+    {
+        var old = s_current;
+        if (old == null) return;
+        s_current = null;
+        old._HandleMsgTimer.isValid = false;
+        var mgr = old.networkMgr;
+        if (mgr.dataInCallBack == old._OnReceiveMessage) mgr.dataInCallBack = null;
+        if (mgr.netStatuCallBack == old._NetStatuHandler) mgr.netStatuCallBack = null;
     }
 
     ~NetworkManager2Lua()

@@ -35,6 +35,8 @@ public class LuaClientVRX : LuaClientBase
     {
         if (VM == null) return;
         CallLuaFunction("DisposeGame");
+        // Nothing is left to deliver frames to.
+        NetworkManager2Lua.Retire();
         DestroyLooper();
         base.Destroy();
     }

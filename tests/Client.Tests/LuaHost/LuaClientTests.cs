@@ -232,6 +232,41 @@ public sealed class LuaClientTests
     }
 
     [Fact]
+    public void A_new_bridge_takes_over_the_delivery_step_and_the_games_teardown_ends_it()
+    {
+        using var env = new LuaHostEnv();
+        env.Pack();
+        env.Start();
+        var ticks = TickManager.GetIns();
+        try
+        {
+            ticks.Update(0.016f);
+            int before = ticks.Count;
+            // A network script's bridge per connection attempt, the last one kept.
+            env.VM.DoString("""
+                got = {}
+                function SocketClientLua.OnReceiveMessage(cmd) got[#got + 1] = cmd end
+                for i = 1, 3 do net = NetworkManager2Lua.New() end
+                """);
+            ticks.Update(0.016f);
+            Assert.Equal(before + 1, ticks.Count);
+            NetworkManager.GetIns().EnqueueEvent(7, 0, 0, null);
+            ticks.Update(0.016f);
+            Assert.Equal("7", env.VM.DoString("return table.concat(got, ',')")[0]);
+
+            // The restart's teardown: no step is left behind for the finaliser to end some day.
+            env.Stop();
+            ticks.Update(0.016f);
+            Assert.Equal(before, ticks.Count);
+        }
+        finally
+        {
+            NetworkManager.SafeClear();
+            ticks.Clear();
+        }
+    }
+
+    [Fact]
     public void A_restart_rereads_the_packs_and_releases_the_old_VMs_handles()
     {
         using var env = new LuaHostEnv();
