@@ -1,88 +1,212 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using NetworkLib;
 using Quennbrook.Client.Tests.LuaHost;
+using Quennbrook.DevServer.Game;
 using Quennbrook.Engine;
 using Quennbrook.UI;
 using SceneLib;
 
 namespace Quennbrook.Crowd.Bench;
 
-public readonly record struct CrowdResult(int Characters, double MicrosecondsPerFrame, long Bytes, int Frames)
+public readonly record struct CrowdResult(int Characters, double MicrosecondsPerFrame, double MedianMicroseconds, long Bytes, int Frames)
 {
     public double BytesPerFrame => Bytes / (double)Frames;
 }
 
-/// <summary>One run: the map entered by the game's scripts, a crowd on it, frames measured after a warm-up.</summary>
+/// <summary>
+/// One run: the client connected to a game server on loopback and joined to the first map, as in
+/// a real game; a crowd of the map's characters there (the game's own characters, plates, bubbles
+/// and chat list, fed as the server's notices would feed them), a particle effect on each; frames
+/// measured after a warm-up.
+/// </summary>
 public static class CrowdFrames
 {
-    private const float Speed = 2f;
-    // Long enough for the runtime to finish optimising what a frame runs.
     private const int WarmUp = 3000;
-    private static readonly string[] Templates = { "male_00", "female_00", "monster_00" };
+    // The runtime recompiles hot code some time after it first ran (by the clock, not by frames):
+    // the warm-up goes on until this much time has passed with nothing compiled.
+    private static readonly TimeSpan Settled = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(60);
     private static readonly string[] Lines =
     {
         "Xin chào!", "Ai đi săn cùng không?", "前面有怪物", "Mình cần thêm một người", "Cẩn thận phía sau!", "#01# nice", "再见", "Gặp lại sau",
     };
 
-    // Parts switched off by QB_CROWD_OFF (comma list: walk, plates, fx, anim, chat) to see what each costs.
+    // Parts switched off by QB_CROWD_OFF (comma list: walk, fx, anim, chat, bubbles) to see what each costs.
     private static readonly string Off = Environment.GetEnvironmentVariable("QB_CROWD_OFF") ?? "";
+
+    private static string Terrains([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "game", "content", "terrains"));
 
     public static CrowdResult Run(int characters, int frames)
     {
+        // No bots of its own: the crowd is driven frame by frame below, so no clock decides what a frame does.
+        var server = new GameServer(new GameServerOptions { Port = 0, TerrainDir = Terrains(), BotsPerMap = 0 });
+        server.Start();
+        try
+        {
+            return Run(characters, frames, server.Port);
+        }
+        finally
+        {
+            NetworkManager.SafeClear();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static CrowdResult Run(int characters, int frames, int port)
+    {
         using var env = new LuaHostEnv();
         using var world = new SampleWorld(env);
-        world.Start();
-        // A returning player: the first-entry guide (and its fallback timer) stays away.
-        env.VM.DoString("Util.SetInt('guide_bag_seen', 1)", "=seen");
-        world.EnterMap();
-        var terrain = MapTerrain.GetInstance();
-        var camera = world.Camera.Get<Camera>()!;
-        var root = UIRoot.Create(1280, 720, "CrowdUI");
+        AudioDevices.Use(new NullAudioDevice());
+        try
+        {
+            return Measure(env, world, characters, frames, port);
+        }
+        finally
+        {
+            SoundManager.ShutDown();
+            AudioDevices.Close();
+        }
+    }
 
+    private static CrowdResult Measure(LuaHostEnv env, SampleWorld world, int characters, int frames, int port)
+    {
+        // What boot leaves around the map: the game loop's timers, the scene controller's name and bubble layers.
+        var ticks = new SceneObject("Ticks");
+        ticks.Add<TickDriver>();
+        Quennbrook.Engine.World.KeepAcrossLoads(ticks);
+        var ui = UIRoot.Create(1280, 720, "UIRoot2D");
+        ui.Camera!.Owner.Tag = Scene.UICamera2D;
+        new SceneObject("NamePanel", ui.Owner) { Layer = Layers.UI }.Add<Panel>();
+        new SceneObject("BubblePanel", ui.Owner) { Layer = Layers.UI }.Add<Panel>().Depth = 1;
+        Quennbrook.Engine.World.KeepAcrossLoads(ui.Owner);
+
+        world.Start();
+        // A returning player (the first-entry guide and its fallback timer stay away) on a server of the list.
+        env.VM.DoString($$"""
+            Util.SetInt('guide_bag_seen', 1)
+            require("Common.Login").servers = { { name = "Bench", ip = "127.0.0.1", port = {{port}} } }
+            require("Common.ServerScreen").selected = 1
+            """, "=bench");
+        SoundManager.instance.Init();
+        SoundManager.instance.isAudioOpen = true;
+        world.EnterMap();
+        world.Wait("netStatus", "connected");
+        var terrain = MapTerrain.GetInstance();
+
+        // The crowd: the map's other characters as the join's list brings them, each with a route of the path finder.
         var rng = new Random(7);
-        var crowd = new Walker[characters];
+        var routes = new StringBuilder();
+        for (int i = 0; i < characters; i++)
+            routes.Append('{').AppendJoin(',', Route(terrain, rng).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X},{p.Z}"))).Append("},");
+        var lines = string.Join(",", Lines.Select(l => "'" + l + "'"));
+        env.VM.DoString(Crowd.Replace("ROUTES", routes.ToString()).Replace("LINES", lines).Replace("COUNT", characters.ToString(CultureInfo.InvariantCulture))
+            .Replace("WALK", Off.Contains("walk") ? "false" : "true").Replace("CHAT", Off.Contains("chat") ? "false" : "true")
+            .Replace("BUBBLES", Off.Contains("bubbles") ? "false" : "true"), "=crowd");
         for (int i = 0; i < characters; i++)
         {
-            string name = "Crowd" + i;
-            env.VM.DoString($"local c = require('Map.Avatars').Build('{Templates[i % Templates.Length]}'); c.go.Name = '{name}'; c:Play('run')", "=crowd");
-            var go = Scenes.Active.Find(name) ?? throw new InvalidOperationException(name + " was not assembled");
-            crowd[i] = new Walker(go, Route(terrain, rng), Plate(root, go, name), Bubble(root, go), Sparks(go));
+            var go = Scenes.Active.Find("Bot-" + (i + 1)) ?? throw new InvalidOperationException("character " + (i + 1) + " was not assembled");
+            var fx = Sparks(go);
             if (Off.Contains("anim")) go.FindInChildren<Animator>(true)!.Enabled = false;
-            if (Off.Contains("fx")) go.FindInChildren<ParticleSystem>(true)!.Owner.SetActive(false);
-            if (Off.Contains("plates")) crowd[i].HidePlate();
+            if (Off.Contains("fx")) fx.Owner.SetActive(false);
         }
-        var chat = ChatList(root);
 
-        int frame = 0;
-        void Frame()
+        void Frame() => env.Host.Step(1f / 60f);
+
+        long compiled = -1;
+        long settledAt = Stopwatch.GetTimestamp(), began = settledAt;
+        for (int i = 0; ; i++)
         {
-            float dt = 1f / 60f;
-            if (!Off.Contains("walk")) foreach (var w in crowd) w.Step(terrain, dt * Speed);
-            if (!Off.Contains("plates")) foreach (var w in crowd) w.Follow(camera);
-            // Every character says something now and then; the chat list takes a line every 10 frames.
-            var speaker = crowd[frame % crowd.Length];
-            if (frame % 30 == 0 && !Off.Contains("plates")) speaker.Say(Lines[frame / 30 % Lines.Length]);
-            if (frame % 10 == 0 && !Off.Contains("chat")) chat.Add();
-            env.Host.Step(dt);
-            frame++;
+            Frame();
+            if (i < WarmUp || (i & 63) != 0) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                settledAt = Stopwatch.GetTimestamp();
+            }
+            else if (Stopwatch.GetElapsedTime(settledAt) >= Settled || Stopwatch.GetElapsedTime(began) >= WarmUpLimit) break;
         }
-
-        for (int i = 0; i < WarmUp; i++) Frame();
         if (Environment.GetEnvironmentVariable("QB_CROWD_ALLOCATIONS") == "1")
         {
-            using var ticks = new AllocationTicks();
-            ticks.On = true;
+            using var samples = new AllocationTicks();
+            samples.On = true;
             for (int i = 0; i < 20 * frames; i++) Frame();
-            ticks.On = false;
-            foreach (var (type, n) in ticks.ByType.OrderByDescending(p => p.Value)) Console.WriteLine($"  allocation samples: {n} {type}");
+            samples.On = false;
+            foreach (var (type, n) in samples.ByType.OrderByDescending(p => p.Value)) Console.WriteLine($"  allocation samples: {n} {type}");
         }
+        var each = new long[frames];
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) Frame();
+        for (int i = 0; i < frames; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            Frame();
+            each[i] = Stopwatch.GetTimestamp() - t;
+        }
         var elapsed = Stopwatch.GetElapsedTime(start);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return new CrowdResult(characters, elapsed.TotalMilliseconds * 1000 / frames, bytes, frames);
+        if (world.State("netStatus") != "connected") throw new InvalidOperationException("the connection was lost while measured");
+        Array.Sort(each);
+        double median = each[frames / 2] * 1e6 / Stopwatch.Frequency;
+        // The map's characters go as a map switch takes them, so their parts are given back before the world resets.
+        env.VM.DoString("Events.Fire('MapLeaving', 'field_01')", "=leave");
+        world.Steps(2);
+        return new CrowdResult(characters, elapsed.TotalMilliseconds * 1000 / frames, median, bytes, frames);
     }
+
+    // The server's part, frame by frame: every 0.1 s of game time (its tick) each character's next
+    // position on its route, 2 units a second, as a position notice would bring it; a line said every
+    // 10 frames by the next speaker, as a chat notice brings it: a bubble, and the chat list's line.
+    private const string Crowd = """
+        local Characters = require("World.Characters")
+        local Plates = require("World.Plates")
+        local ChatPanel = require("Chat.ChatPanel")
+        local ChatText = require("Chat.ChatText")
+        local routes, lines, count = { ROUTES }, { LINES }, COUNT
+        local walkers = {}
+        for i = 1, count do
+            local r = routes[i]
+            Characters.Add({ id = -i, kind = 1, level = 1 + i % 9, x = r[1], z = r[2], name = "Crowd" .. i })
+            walkers[i] = { route = r, leg = 1, x = r[1], z = r[2] }
+        end
+        ChatPanel.SetOpen(CHAT)
+        local step = 2 * 0.1
+        local frame = 0
+        local function Walk(w, id)
+            local left = step
+            while left > 0 do
+                local r = w.route
+                local tx, tz = r[2 * w.leg + 1], r[2 * w.leg + 2]
+                local dx, dz = tx - w.x, tz - w.z
+                local d = math.sqrt(dx * dx + dz * dz)
+                if d <= left then
+                    w.x, w.z, left = tx, tz, left - d
+                    w.leg = w.leg + 1
+                    if 2 * w.leg + 1 > #r then w.leg = 0 end
+                else
+                    w.x, w.z, left = w.x + dx / d * left, w.z + dz / d * left, 0
+                end
+            end
+            Characters.MoveTo(id, w.x, w.z)
+        end
+        function Update()
+            frame = frame + 1
+            if WALK and frame % 6 == 0 then
+                for i = 1, count do Walk(walkers[i], -i) end
+            end
+            if frame % 10 == 0 then
+                local id = -(frame / 10 % count + 1)
+                local text = lines[frame / 10 % #lines + 1]
+                if BUBBLES then Plates.Say(id, ChatText.Readable(text)) end
+                if CHAT then Events.Fire("ChatReceived", id, "Crowd" .. -id, text) end
+            end
+        end
+        """;
 
     /// <summary>A walk there and back between two walkable points far apart (ping-pong, so no new routes while measured).</summary>
     private static Vector3[] Route(MapTerrain terrain, Random rng)
@@ -104,43 +228,6 @@ public static class CrowdFrames
         throw new InvalidOperationException("no walkable route on the map");
     }
 
-    private static UIRoleName Plate(UIRoot root, SceneObject role, string name)
-    {
-        var plate = UiObject("Plate", root.Owner);
-        var label = UiObject("Name", plate).Add<Label>();
-        label.Text = name;
-        label.FontSize = 18;
-        label.Width = 160;
-        label.Height = 24;
-        var bar = UiObject("Hp", plate).Add<Sprite>();
-        bar.Width = 80;
-        bar.Height = 8;
-        bar.Owner.LocalPosition = new Vector3(0, -16, 0);
-        var p = plate.Add<UIRoleName>();
-        p.uiLabels = new[] { label };
-        p.uiSprites = new[] { bar };
-        p.SetRole(role);
-        return p;
-    }
-
-    private static UIRoleBubble Bubble(UIRoot root, SceneObject role)
-    {
-        var bubble = UiObject("Bubble", root.Owner);
-        var bg = UiObject("Bg", bubble).Add<Sprite>();
-        bg.Width = 220;
-        bg.Height = 48;
-        var label = UiObject("Text", bubble).Add<Label>();
-        label.FontSize = 18;
-        label.Width = 200;
-        label.Height = 40;
-        var b = bubble.Add<UIRoleBubble>();
-        b.uiLabel = label;
-        b.uiSpriteBg = bg;
-        b.SetRole(role);
-        bubble.SetActive(false);
-        return b;
-    }
-
     private static ParticleSystem Sparks(SceneObject role)
     {
         var fx = new SceneObject("Sparks", role) { LocalPosition = new Vector3(0, 0.2f, 0) };
@@ -151,112 +238,5 @@ public static class CrowdFrames
         ps.StartSize = 0.1f;
         ps.GravityModifier = 0.5f;
         return ps;
-    }
-
-    private static SceneObject UiObject(string name, SceneObject parent) => new(name, parent) { Layer = Layers.UI };
-
-    private static Chat ChatList(UIRoot root)
-    {
-        var view = UiObject("ChatView", root.Owner);
-        view.LocalPosition = new Vector3(-440, -200, 0);
-        var panel = view.Add<Panel>();
-        panel.Clipping = PanelClipping.Clip;
-        panel.BaseClipRegion = new Vector4(0, 0, 380, 240);
-        view.Add<ScrollView>().Movement = ScrollMovement.Vertical;
-        var row = UiObject("Row", root.Owner);
-        var text = UiObject("Text", row).Add<Label>();
-        text.FontSize = 16;
-        text.Width = 360;
-        text.Height = 22;
-        row.SetActive(false);
-        var list = view.Add<UIScrollViewEx>();
-        list._itemSize = new Vector2(380, 24);
-        return new Chat(list, row);
-    }
-
-    /// <summary>The chat history: lines pile up, the list recycles its rows and shows the newest.</summary>
-    private sealed class Chat
-    {
-        private readonly UIScrollViewEx _list;
-        private int _lines;
-
-        public Chat(UIScrollViewEx list, SceneObject row)
-        {
-            _list = list;
-            list.SetData(row, 12, 0, Fill);
-        }
-
-        private static void Fill(SceneObject item, int data, int index)
-        {
-            var label = item.FindInChildren<Label>(true);
-            if (label != null) label.Text = Lines[data % Lines.Length];
-        }
-
-        public void Add()
-        {
-            _lines++;
-            _list.UpdateItem(_lines);
-        }
-    }
-
-    private sealed class Walker
-    {
-        private readonly SceneObject _go;
-        private readonly Vector3[] _route;
-        private readonly UIRoleName _plate;
-        private readonly UIRoleBubble _bubble;
-        private int _leg = 1;
-        private Vector3 _at;
-        private int _bubbleFrames;
-
-        public Walker(SceneObject go, Vector3[] route, UIRoleName plate, UIRoleBubble bubble, ParticleSystem sparks)
-        {
-            _go = go;
-            _route = route;
-            _plate = plate;
-            _bubble = bubble;
-            _at = route[0];
-            _ = sparks;
-        }
-
-        public void Step(MapTerrain terrain, float distance)
-        {
-            while (distance > 0)
-            {
-                var target = _route[_leg];
-                var to = target - _at;
-                float left = to.Length();
-                if (left <= distance)
-                {
-                    _at = target;
-                    distance -= left;
-                    _leg = (_leg + 1) % _route.Length;
-                    if (_leg == 0) _leg = 1;
-                    continue;
-                }
-                _at += to / left * distance;
-                distance = 0;
-            }
-            terrain.SampleTerrainPositionAndSetPos(_go, _at.X, 0, _at.Z);
-        }
-
-        public void HidePlate() => _plate.Owner.SetActive(false);
-
-        public void Say(string line)
-        {
-            _bubble.uiLabel!.Text = line;
-            _bubble.Owner.SetActive(true);
-            _bubbleFrames = 180;
-        }
-
-        /// <summary>Plate and bubble over the head, where the main camera shows it.</summary>
-        public void Follow(Camera camera)
-        {
-            var head = camera.WorldToScreenPoint(_go.Position + new Vector3(0, 2.2f, 0));
-            var at = new Vector3(head.X - 640, head.Y - 360, 0);
-            _plate.Owner.LocalPosition = at;
-            if (_bubbleFrames > 0 && --_bubbleFrames == 0) _bubble.Owner.SetActive(false);
-            if (_bubbleFrames > 0) _bubble.Owner.LocalPosition = at + new Vector3(0, 50, 0);
-        }
     }
 }
