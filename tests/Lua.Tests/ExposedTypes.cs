@@ -86,6 +86,7 @@ public class Registry
     public Counter Get(string name) => _items.TryGetValue(name, out var c) ? c : _items[name] = new Counter();
     public Action? Handler { get; set; }
     public Func<string, string>? Formatter { get; set; }
+    public Action<Registry, int, int>? Filler { get; set; }
     public string Format(string s) => Formatter?.Invoke(s) ?? s;
     public static Registry Shared { get; } = new();
 }

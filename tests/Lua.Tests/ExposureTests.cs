@@ -128,6 +128,16 @@ public class ExposureTests
         Assert.Equal(2.0, t.VM.GetGlobal("fired"));
         // A C# delegate read back into Lua is callable there.
         Assert.Equal("<y>", t.Eval("reg.Formatter('y')"));
+
+        // A callback run for every row of a list, every frame: no garbage per call; its errors still reach C#.
+        t.VM.DoString("sum = 0; reg.Filler = function(r, a, b) if a < 0 then error('bad row ' .. a) end sum = sum + a * b + (r == reg and 1 or 0) end");
+        var fill = reg.Filler!;
+        fill(reg, 1, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) fill(reg, i, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2.0 + 9900 + 100, t.VM.GetGlobal("sum"));
+        Assert.Contains("bad row -1", Assert.Throws<LuaScriptException>(() => fill(reg, -1, 0)).Message);
     }
 
     [Fact]
