@@ -173,7 +173,8 @@ public abstract class Component
         if (_enabledNotified || IsDestroyed) return;
         _enabledNotified = true;
         World.Join(this);
-        Guard(OnEnabled);
+        try { OnEnabled(); }
+        catch (Exception e) { EngineLog.Exception(e); }
         if (!_started && !_startQueued && _enabledNotified)
         {
             _startQueued = true;
@@ -186,7 +187,8 @@ public abstract class Component
         if (!_enabledNotified) return;
         _enabledNotified = false;
         World.Leave(this);
-        Guard(OnDisabled);
+        try { OnDisabled(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     internal void RunStart()
@@ -194,7 +196,8 @@ public abstract class Component
         _startQueued = false;
         if (_started || !_enabledNotified || IsDestroyed) return;
         _started = true;
-        Guard(OnStarted);
+        try { OnStarted(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     internal void RunDestroy()

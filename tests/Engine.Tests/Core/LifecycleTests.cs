@@ -23,6 +23,15 @@ public class Recorder : Component
     protected internal override void OnQuit() => Note("quit");
 }
 
+/// <summary>A component with every notification, that records nothing.</summary>
+public class Quiet : Component
+{
+    public int Enables;
+    protected internal override void OnEnabled() => Enables++;
+    protected internal override void OnDisabled() { }
+    protected internal override void OnFrame() { }
+}
+
 public class LifecycleTests
 {
     private readonly HeadlessHost _host = new();
@@ -116,6 +125,29 @@ public class LifecycleTests
         Assert.Equal(new[] { "b.disabled", "b.destroyed" }, Take());
         _host.Step();
         Assert.Empty(Take());
+    }
+
+    [Fact]
+    public void Showing_and_hiding_an_object_makes_no_garbage_once_its_components_have_started()
+    {
+        var o = new SceneObject("shown");
+        var quiet = new SceneObject("quiet", o).Add<Quiet>();
+        _host.Step();
+        o.SetActive(false);
+        o.SetActive(true);
+        _host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            o.SetActive(false);
+            o.SetActive(true);
+            quiet.Enabled = false;
+            quiet.Enabled = true;
+            _host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(quiet.IsActiveAndEnabled);
+        Assert.Equal(202, quiet.Enables);
     }
 
     [Fact]
