@@ -133,8 +133,9 @@ public sealed class SymbolLabel : Component
         label.Text = text;
         ApplyWidthLimit();
 
-        m_matchs = Regex.Matches(text, pattern);
-        if (m_matchs.Count == 0)
+        // Every code is marked by the flag: without one, the pattern need not run (nor allocate).
+        m_matchs = text.Contains(patternFlg, StringComparison.Ordinal) ? Regex.Matches(text, pattern) : null;
+        if (m_matchs == null || m_matchs.Count == 0)
         {
             label.SpacingY = fontSpaceY;
             todoUpdate = false;
