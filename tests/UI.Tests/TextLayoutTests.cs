@@ -57,6 +57,26 @@ public sealed class TextLayoutTests : UITestBase
     }
 
     [Fact]
+    public void A_line_that_needs_no_break_comes_back_as_it_is_and_wrapping_one_after_another_keeps_each_apart()
+    {
+        const string Short = "Xin chào [ffd35a]Lv.3[-]!";
+        TextMeasure.Use(null, 20, maxWidth: 120);
+        Assert.True(TextMeasure.Wrap(Mixed, out var first));
+        Assert.True(TextMeasure.Wrap(Short, out var same));
+        Assert.Same(Short, same);
+        // The long text again after the short one: the kept builder holds nothing of the one before.
+        Assert.True(TextMeasure.Wrap(Mixed, out var again));
+        Assert.Equal(first, again);
+        Assert.Contains('\n', again);
+
+        for (int i = 0; i < 100; i++) TextMeasure.Wrap(Short, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) TextMeasure.Wrap(Short, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        TextMeasure.Reset();
+    }
+
+    [Fact]
     public void Character_positions_match_the_drawn_glyphs()
     {
         var label = MakeLabel(Mixed, 200);

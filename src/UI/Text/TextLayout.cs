@@ -109,6 +109,28 @@ public static class TextLayout
         return c;
     }
 
+    // Wrapping runs whenever a label's text or size changes (list rows, bubbles): its builder is kept.
+    [ThreadStatic] private static StringBuilder? t_wrap;
+
+    // The text itself when wrapping left it as it was (most short lines), so nothing new is made.
+    private static string Result(StringBuilder sb, string text)
+    {
+        // A very long text's builder is not kept.
+        if (sb.Capacity > 16 * 1024) t_wrap = null;
+        if (sb.Length == text.Length)
+        {
+            bool same = true;
+            int at = 0;
+            foreach (var chunk in sb.GetChunks())
+            {
+                if (!chunk.Span.SequenceEqual(text.AsSpan(at, chunk.Length))) { same = false; break; }
+                at += chunk.Length;
+            }
+            if (same) return text;
+        }
+        return sb.ToString();
+    }
+
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <see cref="TextSettings.MaxWidth"/>: a
     /// space where a line breaks becomes the line break, otherwise one is inserted. Markup stays.
@@ -119,7 +141,8 @@ public static class TextLayout
         face.Prepare(text);
         fits = true;
         float max = s.MaxWidth > 0 ? s.MaxWidth : float.PositiveInfinity;
-        var sb = new StringBuilder(text.Length + 8);
+        var sb = t_wrap ??= new StringBuilder(256);
+        sb.Clear();
         float line = 0;
         int lineStart = 0;        // index in sb where the current line starts
         int breakAt = -1;         // index in sb of a break opportunity
@@ -140,7 +163,7 @@ public static class TextLayout
             char ch = text[i];
             if (ch == '\n')
             {
-                if (++lines > maxLines) { fits = false; return sb.ToString(); }
+                if (++lines > maxLines) { fits = false; return Result(sb, text); }
                 sb.Append('\n');
                 line = 0; lineStart = sb.Length; breakAt = -1;
                 continue;
@@ -163,7 +186,7 @@ public static class TextLayout
             }
             if (line + adv - s.SpacingX > max && sb.Length > lineStart)
             {
-                if (++lines > maxLines) { fits = false; return sb.ToString(); }
+                if (++lines > maxLines) { fits = false; return Result(sb, text); }
                 if (breakAt > lineStart)
                 {
                     if (breakIsSpace) sb[breakAt] = '\n';
@@ -184,7 +207,7 @@ public static class TextLayout
             line += adv;
             if (cjk && NoLineStart.IndexOf(ch) < 0) { breakAt = sb.Length; breakIsSpace = false; }
         }
-        return sb.ToString();
+        return Result(sb, text);
     }
 
     /// <summary>
