@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quennbrook.Engine;
 
 namespace Quennbrook.UI;
@@ -223,10 +224,11 @@ public sealed class Label : Widget
         positions.Clear();
         indices.Clear();
         if (_face == null) return;
-        var local = new List<Vector2>();
-        TextLayout.Print(_processed, _face, Settings(Width, Height), Color.White, null, local, indices);
+        // Printed straight into the caller's list, then moved into place: no list of its own each time.
+        TextLayout.Print(_processed, _face, Settings(Width, Height), Color.White, null, positions, indices);
         var origin = TextOrigin();
-        foreach (var p in local) positions.Add(new Vector2(origin.X + p.X, origin.Y - p.Y));
+        var at = CollectionsMarshal.AsSpan(positions);
+        for (int i = 0; i < at.Length; i++) at[i] = new Vector2(origin.X + at[i].X, origin.Y - at[i].Y);
     }
 
     /// <summary>Index into <see cref="ProcessedText"/> of the character nearest a point in widget space; -1 for an empty text.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quennbrook.Engine;
 
 namespace Quennbrook.UI;
@@ -83,8 +84,7 @@ public static class TextMeasure
         indices.Clear();
         var f = Face;
         if (f == null) return;
-        var local = new List<Vector2>();
-        var size = TextLayout.Print(text, f, s_settings, Color.White, null, local, indices);
+        var size = TextLayout.Print(text, f, s_settings, Color.White, null, positions, indices);
         var o = PivotMath.Offset(s_pivot);
         float left = -o.X * s_width;
         float top = s_height > 0 ? (1 - o.Y) * s_height : 0;
@@ -94,6 +94,7 @@ public static class TextMeasure
             float free = s_height - size.Y;
             top -= row == 0 ? 0 : row == 1 ? MathF.Round(free / 2) : free;
         }
-        foreach (var p in local) positions.Add(new Vector2(left + p.X, top - p.Y));
+        var at = CollectionsMarshal.AsSpan(positions);
+        for (int i = 0; i < at.Length; i++) at[i] = new Vector2(left + at[i].X, top - at[i].Y);
     }
 }
