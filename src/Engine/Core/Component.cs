@@ -212,7 +212,10 @@ public abstract class Component
 
     internal void RaiseParentChanged()
     {
-        if (!IsDestroyed) Guard(OnParentChanged);
+        if (IsDestroyed) return;
+        // Called for every component on each move to another parent: no delegate made for it.
+        try { OnParentChanged(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     internal void Guard(Action a)

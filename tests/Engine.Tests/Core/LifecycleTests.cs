@@ -128,13 +128,16 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Showing_and_hiding_an_object_makes_no_garbage_once_its_components_have_started()
+    public void Showing_hiding_and_moving_an_object_makes_no_garbage_once_its_components_have_started()
     {
         var o = new SceneObject("shown");
+        var pool = new SceneObject("pool");
         var quiet = new SceneObject("quiet", o).Add<Quiet>();
         _host.Step();
         o.SetActive(false);
         o.SetActive(true);
+        quiet.Owner.SetParent(pool, keepWorldTransform: false);
+        quiet.Owner.SetParent(o, keepWorldTransform: false);
         _host.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
@@ -143,6 +146,9 @@ public class LifecycleTests
             o.SetActive(true);
             quiet.Enabled = false;
             quiet.Enabled = true;
+            // Pooled objects go back and forth between a pool and their users.
+            quiet.Owner.SetParent(pool, keepWorldTransform: false);
+            quiet.Owner.SetParent(o, keepWorldTransform: false);
             _host.Step();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
