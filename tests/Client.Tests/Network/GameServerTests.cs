@@ -83,10 +83,12 @@ public sealed class GameServerTests : IAsyncLifetime
     public void A_slow_reply_overtaken_by_a_newer_one_is_dropped_as_stale()
     {
         var c = Client();
-        int slow = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(250, "slow"u8));
+        // The slow reply's delay is the margin the fast request has to be handled in: a busy
+        // machine can hold the server up for a few hundred milliseconds.
+        int slow = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(1000, "slow"u8));
         int fast = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(0, "fast"u8));
         // Answered after the slow one: once it is in, the slow reply has arrived too.
-        int last = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(600, "last"u8));
+        int last = c.Send(P.CMD_DELAYED_ECHO, P.DelayedEcho(1500, "last"u8));
         Assert.True(slow < fast && fast < last);
         Assert.True(c.StepUntil(() => c.Frames.Any(f => f.Stamp == last)), "the last reply did not come");
         Assert.Equal(new[] { fast, last }, c.Frames.Select(f => f.Stamp));
