@@ -1,14 +1,15 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Quennbrook.Engine;
 
 namespace ResourceLib;
 
 /// <summary>
-/// The pool of workers of first-run decompression: routines on the main thread that each read a
-/// packaged file and have it decompressed, taking the next file as soon as one is done. The
-/// decode and the write of each file run on a thread-pool thread of their own, so the workers
-/// decompress side by side and a large file does not hold up the frame; everything else (the
-/// counts, the milestones, the errors, which file comes next) stays on the main thread.
+/// The pool of workers of first-run decompression: routines on the main thread, each with a
+/// thread of its own that reads, decodes and writes one packaged file after another. A thread
+/// takes the next file as soon as it has written one, so the pool's pace does not depend on the
+/// frame rate; the routine counts each finished file and reports each failure on the main
+/// thread, where the stage reads them.
 /// </summary>
 public sealed class CoroutineManager : Component
 {
@@ -21,7 +22,7 @@ public sealed class CoroutineManager : Component
     public int iDecompressionFileNum;
     private int _generation;
 
-    // Decodes still running; an abandoned stage waits for them so a retry never writes beside them.
+    // Worker threads still running; an abandoned stage waits for them so a retry never writes beside them.
     private readonly List<Task> _decoding = new();
 
     public static CoroutineManager Instance
@@ -65,7 +66,7 @@ public sealed class CoroutineManager : Component
 
     private void StopAll()
     {
-        _generation++;
+        Interlocked.Increment(ref _generation);
         _isStartDecompressionAppRes = false;
         StopAllRoutines();
         Task.WaitAll(_decoding.ToArray());
@@ -77,57 +78,97 @@ public sealed class CoroutineManager : Component
         if (!_isStartDecompressionAppRes) return;
         _isStartDecompressionAppRes = false;
         int workers = Math.Max(1, ResConst.maxDecompressionFileNum);
-        for (int i = 0; i < workers; i++)
-        {
-            decodeLoadIndex++;
-            StartRoutine(Worker(i, _generation));
-        }
+        // Every first index is handed out before any thread can ask for the next one.
+        Interlocked.Add(ref decodeLoadIndex, workers);
+        for (int i = 0; i < workers; i++) StartRoutine(Worker(i, _generation));
     }
 
     private IEnumerator Worker(int index, int generation)
     {
         var mgr = VersionMgr.instance;
-        string name = mgr.GetDecompressionFileByIndex(index);
-        if (name.Length == 0) yield break;
-        var request = new WebRequest(ResConst.wwwLocalStreamingURL + name) { Timeout = VersionMgr.s_requestTimeout }.Send();
-        yield return request;
-        if (generation != _generation)
+        if (mgr.GetDecompressionFileByIndex(index).Length == 0) yield break;
+        var finished = new ConcurrentQueue<Finished>();
+        int target = iDecompressionFileNum;
+        // Starting a thread waits until it runs, which on a busy machine takes milliseconds: a
+        // pool thread starts it rather than the frame. The task ends when the worker's thread does.
+        var thread = Task.Run(() => Task.Factory.StartNew(() => DecodeFiles(mgr, index, target, generation, finished),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+        _decoding.Add(thread);
+        while (true)
         {
-            request.Dispose();
-            yield break;
+            bool ended = thread.IsCompleted; // read first: whatever it queued before ending is then in the queue
+            while (finished.TryDequeue(out var file))
+            {
+                if (file.Failure != null)
+                {
+                    Fail(mgr, file.Failure);
+                    yield break;
+                }
+                // A file whose decompression failed counts as finished too; its failure is in the stage's error.
+                mgr.streamingCurrentFile = file.Name;
+                completeNum++;
+                mgr.iCurDecompressionFileNum = completeNum;
+                if (completeNum >= iDecompressionFileNum)
+                {
+                    StopAll();
+                    yield break;
+                }
+            }
+            if (ended) break;
+            yield return null;
+            if (generation != _generation) yield break;
         }
-        if (request.IsNetworkError || request.IsHttpError)
-        {
-            string tip = string.Format("{0}::{1}", name, request.Error);
-            request.Dispose();
-            Fail(mgr, tip);
-            yield break;
-        }
-        byte[] body = request.Bytes;
-        request.Dispose();
-        if (body.Length == 0)
-        {
-            Fail(mgr, string.Format("::找不到解压资源{0}", name));
-            yield break;
-        }
-        mgr.streamingCurrentFile = name;
-        var decode = Task.Run(() => mgr.DecompressToCache(body, name));
-        _decoding.Add(decode);
-        while (!decode.IsCompleted) yield return null;
-        _decoding.Remove(decode);
-        if (generation != _generation) yield break;
-        // A file whose decompression failed counts as finished too; its failure is in the stage's error.
-        completeNum++;
-        mgr.iCurDecompressionFileNum = completeNum;
-        yield return null;
-        if (generation != _generation) yield break;
-        if (decodeLoadIndex < iDecompressionFileNum)
-        {
-            decodeLoadIndex++;
-            StartRoutine(Worker(decodeLoadIndex - 1, generation));
-        }
-        if (completeNum >= iDecompressionFileNum) StopAll();
+        _decoding.Remove(thread);
     }
+
+    /// <summary>A worker's thread: one file after another until none is left, the stage is abandoned or a file cannot be read.</summary>
+    private void DecodeFiles(VersionMgr mgr, int index, int target, int generation, ConcurrentQueue<Finished> finished)
+    {
+        var scratch = new VersionMgr.DecodeScratch();
+        for (string name = mgr.GetDecompressionFileByIndex(index); name.Length > 0 && Volatile.Read(ref _generation) == generation;)
+        {
+            byte[] body;
+            try { body = ReadPackaged(name); }
+            catch (Exception e)
+            {
+                finished.Enqueue(new Finished(name, string.Format("{0}::{1}", name, e.Message)));
+                return;
+            }
+            if (body.Length == 0)
+            {
+                finished.Enqueue(new Finished(name, string.Format("::找不到解压资源{0}", name)));
+                return;
+            }
+            mgr.DecompressToCache(body, name, scratch);
+            finished.Enqueue(new Finished(name, null));
+            name = NextIndex(target) is int next ? mgr.GetDecompressionFileByIndex(next) : string.Empty;
+        }
+    }
+
+    /// <summary>The next index to decompress, or null when every one has been handed out.</summary>
+    private static int? NextIndex(int target)
+    {
+        while (true)
+        {
+            int i = Volatile.Read(ref decodeLoadIndex);
+            if (i >= target) return null;
+            if (Interlocked.CompareExchange(ref decodeLoadIndex, i + 1, i) == i) return i;
+        }
+    }
+
+    /// <summary>A packaged file's bytes; the package is a folder on this platform.</summary>
+    private static byte[] ReadPackaged(string name)
+    {
+        string url = ResConst.wwwLocalStreamingURL + name;
+        if (!WebRequest.TryGetLocalPath(url, out var path)) throw new IOException("Cannot read " + url + ": the package is not a local folder");
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new IOException($"Cannot read local file: {path} does not exist", e);
+        }
+    }
+
+    private readonly record struct Finished(string Name, string? Failure);
 
     private void Fail(VersionMgr mgr, string tip)
     {

@@ -97,33 +97,47 @@ public sealed partial class VersionMgr
     public void DecompressionAppResFile(byte[] wwwBytes, string streamingCurrentFile)
     {
         this.streamingCurrentFile = streamingCurrentFile;
-        DecompressToCache(wwwBytes, streamingCurrentFile);
+        DecompressToCache(wwwBytes, streamingCurrentFile, new DecodeScratch());
+    }
+
+    /// <summary>What one thread keeps from file to file: its output buffer and the last folder it made sure of.</summary>
+    internal sealed class DecodeScratch
+    {
+        public byte[] Buffer = Array.Empty<byte>();
+        public string? Folder;
     }
 
     /// <summary>The decode and write of one packaged file; any thread (the pool runs several at once).</summary>
-    internal void DecompressToCache(byte[] wwwBytes, string streamingCurrentFile)
+    internal void DecompressToCache(byte[] wwwBytes, string streamingCurrentFile, DecodeScratch scratch)
     {
         try
         {
             string target = CacheTarget(streamingCurrentFile);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            string folder = Path.GetDirectoryName(target)!;
+            // Packaged files come folder by folder: one check per folder rather than per file.
+            if (folder != scratch.Folder)
+            {
+                Directory.CreateDirectory(folder);
+                scratch.Folder = folder;
+            }
             if (ResConst.app_stream_lz4)
             {
                 if (streamingFileSizes == null || !streamingFileSizes.TryGetValue(streamingCurrentFile, out var sizeText)
                     || !int.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out int size))
                     throw new InvalidDataException("the packaged-file list gives no size for it");
-                // Several files decode at once: a rented buffer spares a large-object allocation per file.
-                var data = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(size, 1));
-                try
+                if (scratch.Buffer.Length < size) scratch.Buffer = GC.AllocateUninitializedArray<byte>(Math.Max(size, scratch.Buffer.Length * 2));
+                LZ4Tool.DeCompress(wwwBytes, size, scratch.Buffer);
+                // Created at its final size and written at once: no growing of the file, no copy through a buffer.
+                using (var file = new FileStream(target, new FileStreamOptions
                 {
-                    LZ4Tool.DeCompress(wwwBytes, size, data);
-                    using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-                    file.Write(data, 0, size);
-                }
-                finally { System.Buffers.ArrayPool<byte>.Shared.Return(data); }
+                    Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = size,
+                }))
+                    file.Write(scratch.Buffer, 0, size);
                 if (size >= s_i5MByteNum)
                 {
                     GLogger.Log("Unpack file={0},size={1}kb,extra size={2}m", streamingCurrentFile, wwwBytes.Length / 1024, size / s_i1MByteNum);
+                    // A buffer grown for one large file is not kept for the small ones after it.
+                    scratch.Buffer = Array.Empty<byte>();
                     GC.Collect();
                 }
             }

@@ -41,6 +41,35 @@ public sealed class DecompressionTests
     }
 
     [Fact]
+    public void A_worker_takes_its_next_file_without_waiting_for_the_next_frame()
+    {
+        using var env = new UpdateEnv();
+        ResConst.maxDecompressionFileNum = 1;
+        env.WriteBuiltin(ResConst.VERSION_INFO_NAME, Record);
+        var files = env.WritePackagedFiles(ManyFiles(300));
+        env.PublishRecord(Record);
+        env.Start();
+        // Frames paced like a game's: a pool that finished one file per worker per frame would need 300 of them.
+        int frames = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (env.Mgr.state == VersionMgr.UpdateState.DecompressionAppRes && watch.Elapsed.TotalSeconds < 60)
+        {
+            env.Host.Step(1f / 60f);
+            env.Mgr.Step();
+            frames++;
+            Thread.Sleep(15);
+        }
+
+        Assert.Empty(env.Errors);
+        Assert.Equal(300, env.Mgr.iCurDecompressionFileNum);
+        Assert.True(frames < 150, $"{frames} frames for 300 files with one worker");
+        // The count the front end is shown only grows, and never past the file count.
+        Assert.All(env.Totals, t => Assert.Equal(300, t.Total));
+        Assert.Equal(env.Totals.Select(t => t.Cur).Order(), env.Totals.Select(t => t.Cur));
+        foreach (var (name, data) in files) Assert.Equal(data, File.ReadAllBytes(env.CachePath(name)));
+    }
+
+    [Fact]
     public void Lzma_packaged_files_are_decoded_when_the_package_is_built_with_split_resources()
     {
         using var env = new UpdateEnv();
