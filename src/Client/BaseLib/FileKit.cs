@@ -99,6 +99,26 @@ public static class FileKit
         }
     }
 
+    /// <summary>
+    /// Writes a whole file, replacing any there, created at its final size and written in one call
+    /// (no growing of the file, no copy through a buffer). Throws on failure. <paramref name="folder"/>
+    /// is the folder last made sure of; the check is skipped while files stay in it.
+    /// </summary>
+    internal static void WriteWhole(string path, ReadOnlySpan<byte> data, ref string? folder)
+    {
+        string dir = Path.GetDirectoryName(path)!;
+        if (dir != folder)
+        {
+            if (dir.Length > 0) Directory.CreateDirectory(dir);
+            folder = dir;
+        }
+        using var file = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = data.Length,
+        });
+        file.Write(data);
+    }
+
     public static byte[]? ReadBytesFromFile(string? path)
     {
         if (string.IsNullOrEmpty(path)) GLogger.LogError("FileKit.readBytesFromFile(),args Error");

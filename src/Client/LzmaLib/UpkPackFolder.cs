@@ -93,6 +93,7 @@ public static class UpkPackFolder
         Print("Unpack:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc?.ToString() ?? "null");
         var buffer = new byte[BUFFER_SIZE];
         long storedSum = 0, extraSum = 0;
+        string? folder = null;
         ReadEntries(upkfilepath, outputpath, progress, filepaths, deCompressFunc != null, (entry, total) =>
         {
             if (isOver || !File.Exists(entry.Target))
@@ -101,9 +102,9 @@ public static class UpkPackFolder
                 {
                     if (entry.Original > buffer.Length) buffer = new byte[entry.Original + BUFFER_HEADROOM];
                     deCompressFunc(entry.Data, entry.Original, buffer);
-                    WriteFile(entry.Target, buffer.AsSpan(0, entry.Original));
+                    FileKit.WriteWhole(entry.Target, buffer.AsSpan(0, entry.Original), ref folder);
                 }
-                else WriteFile(entry.Target, entry.Data);
+                else FileKit.WriteWhole(entry.Target, entry.Data, ref folder);
             }
             if (entry.Original >= BUFFER_SIZE) GC.Collect();
             if (sleep) Thread.Sleep(1);
@@ -123,13 +124,17 @@ public static class UpkPackFolder
     {
         Print("Unpack2:upkfilepath={0},outputpath={1},deCompressFunc={2}", upkfilepath, outputpath, deCompressFunc?.ToString() ?? "null");
         long storedSum = 0, extraSum = 0;
+        string? folder = null;
         ReadEntries(upkfilepath, outputpath, progress, filepaths, false, (entry, total) =>
         {
             if (isOver || !File.Exists(entry.Target))
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(entry.Target)!);
-                if (entry.Compressed && deCompressFunc != null) deCompressFunc(entry.Data, entry.Target);
-                else WriteFile(entry.Target, entry.Data);
+                if (entry.Compressed && deCompressFunc != null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(entry.Target)!);
+                    deCompressFunc(entry.Data, entry.Target);
+                }
+                else FileKit.WriteWhole(entry.Target, entry.Data, ref folder);
             }
             if (entry.Original > BUFFER_SIZE)
             {
@@ -282,13 +287,6 @@ public static class UpkPackFolder
         var bytes = new byte[len];
         s.ReadExactly(bytes);
         return Encoding.UTF8.GetString(bytes);
-    }
-
-    private static void WriteFile(string target, ReadOnlySpan<byte> data)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        using var f = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
-        f.Write(data);
     }
 
     private static string NormaliseSeparators(string path) =>

@@ -100,7 +100,7 @@ public sealed partial class VersionMgr
         DecompressToCache(wwwBytes, streamingCurrentFile, new DecodeScratch());
     }
 
-    /// <summary>What one thread keeps from file to file: its output buffer and the last folder it made sure of.</summary>
+    /// <summary>What one thread keeps from file to file: its output buffer and the last folder it made sure of (packaged files come folder by folder).</summary>
     internal sealed class DecodeScratch
     {
         public byte[] Buffer = Array.Empty<byte>();
@@ -113,13 +113,6 @@ public sealed partial class VersionMgr
         try
         {
             string target = CacheTarget(streamingCurrentFile);
-            string folder = Path.GetDirectoryName(target)!;
-            // Packaged files come folder by folder: one check per folder rather than per file.
-            if (folder != scratch.Folder)
-            {
-                Directory.CreateDirectory(folder);
-                scratch.Folder = folder;
-            }
             if (ResConst.app_stream_lz4)
             {
                 if (streamingFileSizes == null || !streamingFileSizes.TryGetValue(streamingCurrentFile, out var sizeText)
@@ -127,12 +120,7 @@ public sealed partial class VersionMgr
                     throw new InvalidDataException("the packaged-file list gives no size for it");
                 if (scratch.Buffer.Length < size) scratch.Buffer = GC.AllocateUninitializedArray<byte>(Math.Max(size, scratch.Buffer.Length * 2));
                 LZ4Tool.DeCompress(wwwBytes, size, scratch.Buffer);
-                // Created at its final size and written at once: no growing of the file, no copy through a buffer.
-                using (var file = new FileStream(target, new FileStreamOptions
-                {
-                    Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = size,
-                }))
-                    file.Write(scratch.Buffer, 0, size);
+                FileKit.WriteWhole(target, scratch.Buffer.AsSpan(0, size), ref scratch.Folder);
                 if (size >= s_i5MByteNum)
                 {
                     GLogger.Log("Unpack file={0},size={1}kb,extra size={2}m", streamingCurrentFile, wwwBytes.Length / 1024, size / s_i1MByteNum);
@@ -143,6 +131,7 @@ public sealed partial class VersionMgr
             }
             else
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 LZMATool.DeCompress(wwwBytes, target);
                 if (wwwBytes.Length >= s_i5MByteNum)
                 {

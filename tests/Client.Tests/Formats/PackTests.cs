@@ -72,6 +72,27 @@ public class PackTests
         Assert.Single(calls, c => c.P == c.T);
     }
 
+    [Theory]
+    [InlineData(Codec.Lz4)]
+    [InlineData(Codec.Lzma)]
+    [InlineData(Codec.Store)]
+    public void Unpacking_over_longer_files_leaves_exactly_the_entries(Codec codec)
+    {
+        using var tmp = new TestFolder();
+        var files = MixedContent();
+        var src = MakeFolder(tmp, files);
+        var upk = Path.Combine(tmp.Path, "p.upk");
+        if (codec == Codec.Lzma) UpkPackFolder.Pack2(src, upk, null, LZMATool.Compress);
+        else UpkPackFolder.Pack(src, upk, null, codec == Codec.Lz4 ? LZ4Tool.Compress : null);
+        var dst = tmp.Sub("dst");
+        var junk = Enumerable.Repeat((byte)0xEE, 100_000).ToArray();
+        foreach (var rel in files.Keys) tmp.File(Path.Combine("dst", rel), junk);
+
+        if (codec == Codec.Lzma) UpkPackFolder.Unpack2(upk, dst, null, LZMATool.DeCompress, null, true);
+        else UpkPackFolder.Unpack(upk, dst, null, LZ4Tool.DeCompress, null, true, false);
+        AssertSameTree(files, dst);
+    }
+
     [Fact]
     public void A_stored_pack_copies_entries_even_when_a_decompressor_is_given()
     {
