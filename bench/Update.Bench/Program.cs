@@ -92,6 +92,9 @@ static class Bench
             allMet &= met;
             Console.WriteLine($"  {kind,-4}  1 worker {one:F3} s ({oneCores:F1} cores busy), {workers} workers {pool:F3} s ({poolCores:F1} cores busy), " +
                 $"speed-up {speedUp:F2}x, longest frame {longest:F1} ms");
+            // A game's loop waits for its next frame: the pool must not be held to a few files a frame.
+            var (paced, _, _) = RunStage(files, workers, rounds: 1, fps: 30);
+            Console.WriteLine($"        {workers} workers in a loop paced at 30 frames a second: {paced:F3} s");
             Console.WriteLine($"goal {kind}: speed-up >= {goal:F1}x (half of min(workers, cores)) and no frame over 50 ms: {(met ? "met" : "MISSED")}");
         }
         Console.WriteLine($"goal decompression: {(allMet ? "met" : "MISSED")} (machine load average {LoadAverage()})");
@@ -132,11 +135,14 @@ static class Bench
         VersionMgr.versionURL = "http://127.0.0.1:9"; // the check after the stage fails at once; only the stage is timed
     }
 
-    /// <summary>Best time of the stage with <paramref name="workers"/> workers, the cores it kept busy then, and the longest frame seen in any round.</summary>
-    private static (double Seconds, double Cores, double LongestFrameMs) RunStage(int files, int workers)
+    /// <summary>
+    /// Best time of the stage with <paramref name="workers"/> workers, the cores it kept busy then, and the longest frame seen in any round.
+    /// With <paramref name="fps"/> above 0 each frame waits for its turn, as a game's loop does.
+    /// </summary>
+    private static (double Seconds, double Cores, double LongestFrameMs) RunStage(int files, int workers, int rounds = Rounds, int fps = 0)
     {
         double best = double.MaxValue, cores = 0, longest = 0;
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             ResConst.maxDecompressionFileNum = workers;
             // Each round is a first start: the files go into an empty cache, not over the last round's.
@@ -151,8 +157,13 @@ static class Bench
             {
                 host.Step(1f / 60f);
                 mgr.Step();
+                if (fps > 0)
+                {
+                    var wait = TimeSpan.FromSeconds(1.0 / fps) - Stopwatch.GetElapsedTime(last);
+                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                }
                 // A frame loop that never lets go of its core would starve the decodes on a busy machine.
-                Thread.Yield();
+                else Thread.Yield();
                 long now = Stopwatch.GetTimestamp();
                 longest = Math.Max(longest, Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using Microsoft.Win32.SafeHandles;
 using Quennbrook.Engine;
 
 namespace ResourceLib;
@@ -127,19 +128,19 @@ public sealed class CoroutineManager : Component
         var scratch = new VersionMgr.DecodeScratch();
         for (string name = mgr.GetDecompressionFileByIndex(index); name.Length > 0 && Volatile.Read(ref _generation) == generation;)
         {
-            byte[] body;
-            try { body = ReadPackaged(name); }
+            int length;
+            try { length = ReadPackaged(name, scratch); }
             catch (Exception e)
             {
                 finished.Enqueue(new Finished(name, string.Format("{0}::{1}", name, e.Message)));
                 return;
             }
-            if (body.Length == 0)
+            if (length == 0)
             {
                 finished.Enqueue(new Finished(name, string.Format("::找不到解压资源{0}", name)));
                 return;
             }
-            mgr.DecompressToCache(body, name, scratch);
+            mgr.DecompressToCache(scratch.Input, length, name, scratch);
             finished.Enqueue(new Finished(name, null));
             name = NextIndex(target) is int next ? mgr.GetDecompressionFileByIndex(next) : string.Empty;
         }
@@ -156,15 +157,26 @@ public sealed class CoroutineManager : Component
         }
     }
 
-    /// <summary>A packaged file's bytes; the package is a folder on this platform.</summary>
-    private static byte[] ReadPackaged(string name)
+    /// <summary>Reads a packaged file into the thread's input buffer; returns its length. The package is a folder on this platform.</summary>
+    private static int ReadPackaged(string name, VersionMgr.DecodeScratch scratch)
     {
         string url = ResConst.wwwLocalStreamingURL + name;
         if (!WebRequest.TryGetLocalPath(url, out var path)) throw new IOException("Cannot read " + url + ": the package is not a local folder");
-        try { return File.ReadAllBytes(path); }
+        SafeFileHandle file;
+        try { file = File.OpenHandle(path); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new IOException($"Cannot read local file: {path} does not exist", e);
+        }
+        using (file)
+        {
+            long size = RandomAccess.GetLength(file);
+            if (size > Array.MaxLength) throw new IOException($"Cannot read local file: {path} is too large");
+            if (scratch.Input.Length < size) scratch.Input = GC.AllocateUninitializedArray<byte>((int)Math.Max(size, Math.Min(2L * scratch.Input.Length, Array.MaxLength)));
+            int at = 0;
+            // A file that shrinks while it is read gives what it had.
+            for (int n; at < size && (n = RandomAccess.Read(file, scratch.Input.AsSpan(at, (int)size - at), at)) > 0;) at += n;
+            return at;
         }
     }
 

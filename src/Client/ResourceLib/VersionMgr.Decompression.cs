@@ -97,18 +97,19 @@ public sealed partial class VersionMgr
     public void DecompressionAppResFile(byte[] wwwBytes, string streamingCurrentFile)
     {
         this.streamingCurrentFile = streamingCurrentFile;
-        DecompressToCache(wwwBytes, streamingCurrentFile, new DecodeScratch());
+        DecompressToCache(wwwBytes, wwwBytes.Length, streamingCurrentFile, new DecodeScratch());
     }
 
-    /// <summary>What one thread keeps from file to file: its output buffer and the last folder it made sure of (packaged files come folder by folder).</summary>
+    /// <summary>What one thread keeps from file to file: its input and output buffers and the last folder it made sure of (packaged files come folder by folder).</summary>
     internal sealed class DecodeScratch
     {
+        public byte[] Input = Array.Empty<byte>();
         public byte[] Buffer = Array.Empty<byte>();
         public string? Folder;
     }
 
-    /// <summary>The decode and write of one packaged file; any thread (the pool runs several at once).</summary>
-    internal void DecompressToCache(byte[] wwwBytes, string streamingCurrentFile, DecodeScratch scratch)
+    /// <summary>The decode and write of one packaged file, the first <paramref name="length"/> bytes of <paramref name="wwwBytes"/>; any thread (the pool runs several at once).</summary>
+    internal void DecompressToCache(byte[] wwwBytes, int length, string streamingCurrentFile, DecodeScratch scratch)
     {
         try
         {
@@ -119,23 +120,25 @@ public sealed partial class VersionMgr
                     || !int.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out int size))
                     throw new InvalidDataException("the packaged-file list gives no size for it");
                 if (scratch.Buffer.Length < size) scratch.Buffer = GC.AllocateUninitializedArray<byte>(Math.Max(size, scratch.Buffer.Length * 2));
-                LZ4Tool.DeCompress(wwwBytes, size, scratch.Buffer);
+                LZ4Tool.DeCompress(wwwBytes.AsSpan(0, length), size, scratch.Buffer);
                 FileKit.WriteWhole(target, scratch.Buffer.AsSpan(0, size), ref scratch.Folder);
                 if (size >= s_i5MByteNum)
                 {
-                    GLogger.Log("Unpack file={0},size={1}kb,extra size={2}m", streamingCurrentFile, wwwBytes.Length / 1024, size / s_i1MByteNum);
-                    // A buffer grown for one large file is not kept for the small ones after it.
-                    scratch.Buffer = Array.Empty<byte>();
+                    GLogger.Log("Unpack file={0},size={1}kb,extra size={2}m", streamingCurrentFile, length / 1024, size / s_i1MByteNum);
+                    // Buffers grown for one large file are not kept for the small ones after it.
+                    scratch.Buffer = scratch.Input = Array.Empty<byte>();
                     GC.Collect();
                 }
             }
             else
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                LZMATool.DeCompress(wwwBytes, target);
-                if (wwwBytes.Length >= s_i5MByteNum)
+                using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
+                    LZMATool.DeCompress(new MemoryStream(wwwBytes, 0, length, writable: false), output, null);
+                if (length >= s_i5MByteNum)
                 {
-                    GLogger.Log("Unpack file={0},extra size={1}m", streamingCurrentFile, wwwBytes.Length / s_i1MByteNum);
+                    GLogger.Log("Unpack file={0},extra size={1}m", streamingCurrentFile, length / s_i1MByteNum);
+                    scratch.Input = Array.Empty<byte>();
                     GC.Collect();
                 }
             }
