@@ -66,8 +66,8 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         { "Scene", "Scene.disableTouch", "false" },
         { "Scene", "Scene.instance:IsIphoneXDevice()", "false" },
         { "SoundManager", "SoundManager.instance.musicVolume", "0.5" },
-        // Rows share one booted game: a row before may have left music playing.
-        { "SoundManager", "SoundManager.instance:PlayMusic(nil); return SoundManager.instance:GetLastMusic()", "" },
+        // Rows share one booted game, so music may be playing or off: a nameless request changes nothing either way.
+        { "SoundManager", "local s = SoundManager.instance; local before = s:GetLastMusic(); return s:PlayMusic(nil, 'sound/') == false and s:GetLastMusic() == before", "true" },
         { "StringUtil", "StringUtil.ReplaceIllegalWords('hello')", "hello" },
         // World.
         // Other tests may have entered a map already: the row checks that a missing terrain leaves it as it was.
