@@ -109,6 +109,36 @@ public sealed class ControlTests : UITestBase
     }
 
     [Fact]
+    public void A_slider_on_a_second_root_reads_the_pointer_of_its_own_event_camera()
+    {
+        // The first root's camera is fed samples by hand and never saw this pointer.
+        Root.Camera!.Owner.Get<EventCamera>()!.UseEngineInput = false;
+        var settings = UIRoot.Create(1280, 720, "SettingsRoot");
+        var track = Box(MakePanel("P2", 5, settings.Owner).Owner, "track", 0, 0, 200, 20);
+        var fg = new SceneObject("fg", track.Owner) { Layer = Layers.UI };
+        var sprite = fg.Add<Sprite>();
+        sprite.Type = SpriteType.Filled;
+        sprite.Width = 200;
+        sprite.Height = 20;
+        var slider = track.Owner.Add<Slider>();
+        slider.Foreground = sprite;
+        Frame();
+        Pointer(50, 0, false);
+        Pointer(50, 0, true);
+        Assert.Equal(0.75f, slider.Value, 2);
+        Pointer(-50, 0, true);
+        Assert.Equal(0.25f, slider.Value, 2);
+        Pointer(-50, 0, false);
+
+        // While the guide mask takes input, the root's own camera keeps no mask: the mask's camera is the one.
+        var own = settings.Camera!.Owner.Get<EventCamera>()!;
+        var mask = new SceneObject("Mask", settings.Owner) { Layer = Layers.UI }.Add<EventCamera>();
+        mask.EventMask = own.EventMask;
+        own.EventMask = 0;
+        Assert.Same(mask, EventCamera.For(track.Owner));
+    }
+
+    [Fact]
     public void A_text_input_takes_typed_text_backspace_and_submits()
     {
         var box = Box(_panel.Owner, "input", 0, 0, 300, 40);

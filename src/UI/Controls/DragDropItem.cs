@@ -40,9 +40,8 @@ public class DragDropItem : Component, IUIEventTarget
         }
     }
 
-    // The event camera of this item's own root: with several roots the first camera sees none of this one's objects.
-    private EventCamera? OwnCamera() =>
-        UIRoot.FindFor(Owner)?.Camera?.Owner.Get<EventCamera>() is { IsDestroyed: false } own ? own : EventCamera.Current;
+    // With several roots the first camera sees none of this one's objects.
+    private EventCamera? OwnCamera() => EventCamera.For(Owner);
 
     private void StartDragging()
     {

@@ -89,7 +89,7 @@ public class Slider : Component, IUIEventTarget
         if (!Interactive) return;
         if (e.Kind == UIEventKind.Press && e.Flag || e.Kind == UIEventKind.Drag)
         {
-            var cam = EventCamera.Current;
+            var cam = EventCamera.For(Owner);
             if (cam != null) Value = ValueAt(cam.LastPointer);
         }
         else if (e.Kind == UIEventKind.Key)

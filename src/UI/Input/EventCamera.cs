@@ -40,6 +40,23 @@ public sealed class EventCamera : Component
     /// <summary>The first enabled event camera.</summary>
     public static EventCamera? Current => s_all.Count > 0 ? s_all[0] : null;
 
+    /// <summary>
+    /// The enabled event camera that takes input for <paramref name="o"/>: one of its own UI root
+    /// whose event mask holds its layer (while the guide mask is up that is the mask's camera, not
+    /// the root's own); else the first one.
+    /// </summary>
+    public static EventCamera? For(SceneObject o)
+    {
+        var root = UIRoot.FindFor(o);
+        int bit = 1 << o.Layer;
+        for (int i = 0; i < s_all.Count; i++)
+        {
+            var c = s_all[i];
+            if ((c.EventMask & bit) != 0 && UIRoot.FindFor(c.Owner) == root) return c;
+        }
+        return Current;
+    }
+
     /// <summary>True when any enabled event camera has an object under the screen point (pixels from the top-left).</summary>
     public static bool AnyHit(Vector2 screen)
     {
