@@ -89,8 +89,9 @@ public sealed class SymbolLabel : Component
             ani.Play();
             go.LocalScale = Vector3.One;
             this.index = index;
-            // The blank is made of "_": as many as fill the sprite's width beyond "=N".
-            int blanks = basePixels >= s.Width || blankPixels <= 0 ? 0 : (int)MathF.Floor((s.Width - basePixels) / blankPixels);
+            // The blank is made of "_": enough to cover the sprite's width beyond "=N", rounded up
+            // so the text after the symbol starts past its right edge.
+            int blanks = basePixels >= s.Width || blankPixels <= 0 ? 0 : (int)MathF.Ceiling((s.Width - basePixels) / blankPixels);
             s_width = "=" + number + new string('_', blanks);
         }
 
@@ -170,7 +171,8 @@ public sealed class SymbolLabel : Component
     {
         if (label == null || atlas == null || m_matchs == null) return;
         var parent = symbolParent ?? Owner;
-        float blank = TextMeasure.PrintedSize("_").X;
+        // One "_" more in a run: its advance with the label's letter spacing.
+        float blank = TextMeasure.PrintedSize("__").X - TextMeasure.PrintedSize("_").X;
         var codes = new List<string>();
         foreach (Match m in m_matchs)
         {

@@ -100,6 +100,38 @@ public sealed class SymbolLabelTests : IDisposable
         Assert.True(sl.symbols[1].trf!.LocalPosition.X > sl.symbols[0].trf!.LocalPosition.X);
     }
 
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(16, 0)]
+    [InlineData(22, 0)]
+    [InlineData(24, 0)]
+    [InlineData(40, 0)]
+    [InlineData(24, 3)]
+    public void Text_after_a_symbol_starts_past_its_right_edge(int symbolSize, int spacingX)
+    {
+        var (sl, label) = Make("a#05#b#07#c");
+        label.SpacingX = spacingX;
+        sl.symbolSize = symbolSize;
+        sl.UpdateLabel(null);
+        _host.Step();
+        var positions = new List<Vector2>();
+        var indices = new List<int>();
+        label.CharacterPositions(positions, indices);
+        string w = label.ProcessedText;
+        Assert.Equal(2, sl.symbols.Count);
+        int s = 0;
+        foreach (var (sym, next) in sl.symbols.Zip(new[] { 'b', 'c' }))
+        {
+            int at = w.IndexOf("[-]" + next, s, StringComparison.Ordinal) + 3;
+            float nextX = positions[indices.IndexOf(at)].X;
+            float right = sym.trf!.LocalPosition.X + sym.sprite!.Width;
+            Assert.True(nextX >= right, $"'{next}' at {nextX} starts inside the symbol ending at {right}");
+            // ...and not much beyond it: at most one blank of room to spare.
+            Assert.True(nextX - right < 12 + spacingX, $"'{next}' at {nextX}, symbol ends at {right}");
+            s = at;
+        }
+    }
+
     [Fact]
     public void A_code_that_would_straddle_the_width_moves_whole_to_the_next_line()
     {
