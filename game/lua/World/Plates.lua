@@ -10,6 +10,9 @@ local Plates = { byKey = {} }
 Plates.headHeight = 2.1
 Plates.bubbleSeconds = 4
 Plates.bubbleWidth = 260
+-- UI units from the head to the bubble's bottom edge, and the least room kept to the screen's edges.
+Plates.bubbleLift = 26
+Plates.screenMargin = 6
 Plates.nameColors = {
     hero = Color.New(1, 0.84, 0.35),
     player = Color.New(1, 1, 1),
@@ -118,8 +121,9 @@ function Plates.Say(key, text)
     b.back.Width = math.max(72, math.min(Plates.bubbleWidth, size.x) + 44)
     b.back.Height = height
     -- The bubble's bottom edge rests just above the plate.
-    LuaComponents.Place(b.back.Owner, 0, 26 + height / 2)
-    LuaComponents.Place(b.label.Owner, 0, 26 + height / 2)
+    LuaComponents.Place(b.back.Owner, 0, Plates.bubbleLift + height / 2)
+    LuaComponents.Place(b.label.Owner, 0, Plates.bubbleLift + height / 2)
+    b.height = height
     b.left = Plates.bubbleSeconds
     Plates.Place(p)
     TestState.bubblesShown = TestState.bubblesShown + 1
@@ -143,6 +147,22 @@ function Plates.AnySpeaking(kind)
     return false
 end
 
+-- Moves a bubble placed over its speaker's head as little as keeps it whole inside the visible
+-- area of the UI root; the plate stays over the head.
+local function KeepOnScreen(b)
+    local layer = Scene.instance and Scene.instance.uiLayer2D
+    local ui = layer and LuaComponents.Get(layer, "Quennbrook.UI.UIRoot")
+    if not ui then return end
+    local size, m = ui.ActiveSize, Plates.screenMargin
+    local scale = b.root.LocalScale.x
+    local halfWidth = b.back.Width * scale / 2
+    local bottom, top = Plates.bubbleLift * scale, (Plates.bubbleLift + (b.height or 0)) * scale
+    local p = ui.Owner:InverseTransformPoint(b.root.Position)
+    local x = math.max(-size.x / 2 + m + halfWidth, math.min(size.x / 2 - m - halfWidth, p.x))
+    local y = math.max(-size.y / 2 + m - bottom, math.min(size.y / 2 - m - top, p.y))
+    if x ~= p.x or y ~= p.y then b.root.Position = ui.Owner:TransformPoint(Vector3.New(x, y, p.z)) end
+end
+
 -- Over the head while the head is on screen; hidden behind the camera or off the sides.
 function Plates.Place(p)
     local go = p.go
@@ -163,7 +183,10 @@ function Plates.Place(p)
     if b then
         local showing = visible and b.left > 0
         if b.root.ActiveSelf ~= showing then b.root:SetActive(showing) end
-        if showing then Core.Utilities.UIUtil.WorldToUI(b.root, go, Plates.headHeight) end
+        if showing then
+            Core.Utilities.UIUtil.WorldToUI(b.root, go, Plates.headHeight)
+            KeepOnScreen(b)
+        end
     end
     if visible then Core.Utilities.UIUtil.WorldToUI(p.root, go, Plates.headHeight) end
 end

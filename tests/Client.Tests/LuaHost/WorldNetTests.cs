@@ -127,6 +127,52 @@ public sealed class WorldNetTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_bubble_over_a_character_at_the_screen_edge_stays_whole_on_screen_with_the_plate_over_the_head()
+    {
+        EnterMap(StartServer().Port);
+        Wait(() => State("netStatus") == "connected", "not connected");
+        Lua("""
+            local go = Quennbrook.Engine.SceneObject.New('Edge')
+            local Plates = require('World.Plates')
+            Plates.Attach('edge', go, 'Edgar', 3, 'player')
+            Plates.Say('edge', 'Anyone going to the cave? Meet me by the portal #02#')
+            """);
+        var edge = Scenes.Active.Roots.Concat(Scenes.PersistentRoots).Single(r => r.Name == "Edge");
+        var plate = _nameLayer!.Find("Plate_edge")!;
+        var bubble = _bubbleLayer!.Find("Bubble_edge")!;
+        var back = bubble.Find("Back")!.Get<Sprite>()!;
+        var main = Camera.Main!;
+        var ui = Scene.instance!.uiCamera2D!;
+        // Heads (screen pixels from the bottom-left) at the sides, the top, a corner and the middle.
+        var heads = new (string Where, Vector2 Head)[]
+        {
+            ("left", new(4, 360)), ("right", new(1276, 360)), ("top", new(640, 712)),
+            ("top left", new(2, 716)), ("middle", new(640, 300)),
+        };
+        foreach (var (where, head) in heads)
+        {
+            var at = main.ScreenToWorldPoint(new Vector3(head, 12));
+            edge.Position = at - new Vector3(0, 2.1f, 0);
+            _env.Host.Step();
+            _env.Host.Step();
+            Assert.True(bubble.ActiveInHierarchy, $"{where}: no bubble");
+            Assert.True(PlateOffset(plate, edge) < 1.5f, $"{where}: the plate is {PlateOffset(plate, edge)} px off the head");
+            foreach (var corner in back.WorldCorners)
+            {
+                var p = ui.WorldToScreenPoint(corner);
+                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= 0 && p.Y <= 720, $"{where}: the bubble's corner {p} is off the screen");
+            }
+            // A bubble that fits stays right above its speaker's plate.
+            var bubbleAt = ui.WorldToScreenPoint(bubble.Position);
+            var plateAt = ui.WorldToScreenPoint(plate.Position);
+            if (where == "middle") Assert.True(Vector2.Distance(new(bubbleAt.X, bubbleAt.Y), new(plateAt.X, plateAt.Y)) < 1, $"the bubble moved off a head in the middle, to {bubbleAt}");
+        }
+        Assert.Empty(_env.ScriptErrors);
+        Lua("Events.Fire('MapLeaving', 'field_01')");
+        _world.Steps(2);
+    }
+
+    [Fact]
     public void The_map_shows_the_bots_with_plates_and_bubbles_the_hero_is_seen_walking_and_a_lost_server_is_rejoined_when_it_is_back()
     {
         var server = StartServer();
