@@ -80,10 +80,10 @@ public sealed class ControlTests : UITestBase
         Assert.True(b.Value); // the one that is on stays on
     }
 
-    [Fact]
-    public void A_slider_follows_the_pointer_and_a_filled_sprite_shows_it()
+    /// <summary>A 200 x 20 slider at the middle of <paramref name="parent"/>, shown by a filled sprite.</summary>
+    private static (Slider Slider, Sprite Sprite) MakeSlider(SceneObject parent)
     {
-        var track = Box(_panel.Owner, "track", 0, 0, 200, 20);
+        var track = Box(parent, "track", 0, 0, 200, 20);
         var fg = new SceneObject("fg", track.Owner) { Layer = Layers.UI };
         var sprite = fg.Add<Sprite>();
         sprite.Type = SpriteType.Filled;
@@ -91,6 +91,13 @@ public sealed class ControlTests : UITestBase
         sprite.Height = 20;
         var slider = track.Owner.Add<Slider>();
         slider.Foreground = sprite;
+        return (slider, sprite);
+    }
+
+    [Fact]
+    public void A_slider_follows_the_pointer_and_a_filled_sprite_shows_it()
+    {
+        var (slider, sprite) = MakeSlider(_panel.Owner);
         var seen = new List<float>();
         slider.ValueChanged.Add(() => seen.Add(slider.Value));
         Frame();
@@ -114,14 +121,7 @@ public sealed class ControlTests : UITestBase
         // The first root's camera is fed samples by hand and never saw this pointer.
         Root.Camera!.Owner.Get<EventCamera>()!.UseEngineInput = false;
         var settings = UIRoot.Create(1280, 720, "SettingsRoot");
-        var track = Box(MakePanel("P2", 5, settings.Owner).Owner, "track", 0, 0, 200, 20);
-        var fg = new SceneObject("fg", track.Owner) { Layer = Layers.UI };
-        var sprite = fg.Add<Sprite>();
-        sprite.Type = SpriteType.Filled;
-        sprite.Width = 200;
-        sprite.Height = 20;
-        var slider = track.Owner.Add<Slider>();
-        slider.Foreground = sprite;
+        var (slider, _) = MakeSlider(MakePanel("P2", 5, settings.Owner).Owner);
         Frame();
         Pointer(50, 0, false);
         Pointer(50, 0, true);
@@ -135,7 +135,7 @@ public sealed class ControlTests : UITestBase
         var mask = new SceneObject("Mask", settings.Owner) { Layer = Layers.UI }.Add<EventCamera>();
         mask.EventMask = own.EventMask;
         own.EventMask = 0;
-        Assert.Same(mask, EventCamera.For(track.Owner));
+        Assert.Same(mask, EventCamera.For(slider.Owner));
     }
 
     [Fact]
