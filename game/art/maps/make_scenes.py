@@ -119,7 +119,7 @@ def write(map_name, group, palette, regions, props, light, outer=None):
         json.dump(doc, f, indent=1, ensure_ascii=False)
         f.write("\n")
 
-TREES = [(6, 8), (10, 20), (40, 12), (36, 30), (8, 40), (28, 42), (44, 44), (3, 26), (21, 3), (46, 22),
+TREES = [(6, 8), (10, 20), (40, 12), (37.5, 29), (8, 40), (28, 42), (44, 44), (3, 26), (21, 3), (46, 22),
          (30, 22), (18, 46), (45, 3), (2, 46), (24, 14)]
 trees = []
 for i, (x, z) in enumerate(TREES):
@@ -127,13 +127,16 @@ for i, (x, z) in enumerate(TREES):
     trees += [prop("Trunk%d" % i, "cube", [x, 1.2 * k, z], [0.45 * k, 2.4 * k, 0.45 * k], "field_bark_mat"),
               prop("Crown%d" % i, "sphere", [x, 3.2 * k, z], [2.8 * k, 2.3 * k, 2.8 * k], "field_leaf_mat"),
               prop("Top%d" % i, "sphere", [x + 0.2, 4.3 * k, z - 0.2], [1.8 * k, 1.6 * k, 1.8 * k], "field_leaf_light_mat")]
-# The row of boulders the walkability mask blocks (world x 35, z in steps of 4.5).
-rocks = [prop("Rock%d" % k, "sphere", [35, 0.35, 4.5 * k + 1], [1.9, 0.9 + 0.25 * (k % 3), 1.6], "field_rock_mat") for k in range(11)]
-pond = [prop("Pond", "sphere", [15, 0.02, 30], [12.5, 0.04, 12.5], "field_water_mat")]
+# Where the walkability mask blocks (make_masks.field_walk; mask x is world x, mask y runs from
+# z 48 down): the pond round mask (60, 30) and the row of boulders on mask row 70 (world z 12.75,
+# x in steps of 4.5).
+POND = (30.25, 32.75)
+rocks = [prop("Rock%d" % k, "sphere", [4.5 * k + 1, 0.35, 12.75], [1.9, 0.9 + 0.25 * (k % 3), 1.2], "field_rock_mat") for k in range(11)]
+pond = [prop("Pond", "sphere", [POND[0], 0.02, POND[1]], [12.5, 0.04, 12.5], "field_water_mat")]
 bushes = [prop("Bush%d" % i, "sphere", [x, 0.35, z], [1.1, 0.7, 1.1], "field_leaf_mat")
-          for i, (x, z) in enumerate([(12, 6), (20, 22), (26, 34), (42, 38), (6, 32), (31, 8), (16, 40), (40, 26)])]
+          for i, (x, z) in enumerate([(12, 6), (20, 22), (15, 31), (42, 38), (6, 32), (31, 8), (16, 40), (40, 26)])]
 flowers = [prop("Flower%d" % i, "sphere", [x, 0.12, z], [0.25, 0.25, 0.25], "field_flower_mat")
-           for i, (x, z) in enumerate([(13, 7), (13.5, 6.2), (21, 21.5), (25.5, 35), (41, 39), (7, 33), (17, 41), (30, 9), (11, 13), (27, 27)])]
+           for i, (x, z) in enumerate([(13, 7), (13.5, 6.2), (21, 21.5), (14.5, 32), (41, 39), (7, 33), (17, 41), (30, 9), (11, 14.5), (18, 27)])]
 write("field_01", "field",
       {"field_ground_mat": (190, 215, 160), "field_backdrop_mat": (190, 215, 160), "field_water_mat": (70, 120, 170), "field_leaf_mat": (64, 128, 60),
        "field_leaf_light_mat": (96, 158, 70), "field_bark_mat": (110, 80, 52), "field_rock_mat": (140, 138, 130),
