@@ -190,15 +190,23 @@ public sealed class SampleMapTests
         var trunk = props.Find("Cell_0_0/Trunk0")!;
         Assert.Equal(new Vector2(6, 8), Flat(trunk.Position));
 
-        // Behind the hero's camera some cells are out of view and switched off; from the map view they all show.
+        // Behind the hero's camera some cells are out of view and switched off; the map view, high
+        // above, sees more of them, and exactly those show.
         var cam = world.Camera.Get<Camera>()!;
-        var vp = cam.ViewProjection;
-        Assert.All(cells, c => Assert.Equal(Camera.IsInFrustum(vp, c.Get<MeshRenderer>()!.WorldBounds!.Value), c.ActiveSelf));
+        void AssertShownAsSeen()
+        {
+            var vp = cam.ViewProjection;
+            Assert.All(cells, c => Assert.Equal(Camera.IsInFrustum(vp, c.Get<MeshRenderer>()!.WorldBounds!.Value), c.ActiveSelf));
+        }
+        AssertShownAsSeen();
         Assert.Contains(cells, c => !c.ActiveSelf);
         Assert.Contains(cells, c => c.ActiveSelf);
+        int shownFromHero = cells.Count(c => c.ActiveSelf);
         env.VM.DoString("require('Map.MapControls').SetMapView(true)", "=view");
         world.Steps(3);
-        Assert.Equal("0", world.State("propCellsHidden"));
+        AssertShownAsSeen();
+        Assert.True(cells.Count(c => c.ActiveSelf) > shownFromHero, "the map view shows no more cells than the hero's camera");
+        Assert.Equal(cells.Count(c => !c.ActiveSelf).ToString(), world.State("propCellsHidden"));
         env.VM.DoString("require('Map.MapControls').SetMapView(false)", "=view");
 
         // The hero is on the characters' layer, which the shadow camera alone draws; the ground takes the shadow.
