@@ -24,7 +24,11 @@ public sealed class PreferencesKillTests
         ChildProcesses.Track(child);
         try
         {
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            // The child may log first (the VM says so when it runs scripts interpreted).
+            var before = new List<string>();
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) is not null and not "ready") before.Add(line);
+            Assert.True(line == "ready", "the child never said ready:\n" + string.Join("\n", before));
         }
         finally
         {
