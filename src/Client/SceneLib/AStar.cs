@@ -149,8 +149,9 @@ public class AStar
         var open = _openList;
         // Every neighbour index lies inside the bordered table, so it is read without range checks.
         ref Cell cells = ref MemoryMarshal.GetArrayDataReference(_cells);
-        // k below 8 (a bit of a byte), so the step tables are read without range checks.
+        // k runs below 8, so the step tables are read without range checks.
         ref int offsets = ref MemoryMarshal.GetArrayDataReference(_stepOffset);
+        ref int costs = ref MemoryMarshal.GetArrayDataReference(_stepCost);
         ref int stepRow = ref MemoryMarshal.GetArrayDataReference(_stepRow);
         ref int stepCol = ref MemoryMarshal.GetArrayDataReference(_stepCol);
         ushort stamp = _stamp;
@@ -178,35 +179,23 @@ public class AStar
                 return goal;
             }
 
-            // Which of the 8 neighbours can be opened, read without a branch per neighbour.
             ref Cell c = ref Unsafe.Add(ref cells, cur);
-            uint free = Free(ref Unsafe.Add(ref c, -pw - 1), stamp)
-                | Free(ref Unsafe.Add(ref c, -pw), stamp) << 1
-                | Free(ref Unsafe.Add(ref c, -pw + 1), stamp) << 2
-                | Free(ref Unsafe.Add(ref c, 1), stamp) << 3
-                | Free(ref Unsafe.Add(ref c, pw + 1), stamp) << 4
-                | Free(ref Unsafe.Add(ref c, pw), stamp) << 5
-                | Free(ref Unsafe.Add(ref c, pw - 1), stamp) << 6
-                | Free(ref Unsafe.Add(ref c, -1), stamp) << 7;
-            if (free == 0) continue;
-
             float curG = c.G;
             int col = (int)Math.BigMul(byPw, (ulong)cur, out _);
             int dRow = cur - col * pw - goalRow, dCol = col - goalCol;
-            do
+            for (int k = 0; k < 8; k++)
             {
-                int k = BitOperations.TrailingZeroCount(free);
-                free &= free - 1;
                 int nb = cur + Unsafe.Add(ref offsets, k);
                 ref Cell n = ref Unsafe.Add(ref cells, nb);
-                // Steps 0, 2, 4 and 6 are the diagonals.
-                float ng = curG + (14 - 4 * (k & 1)) + n.Penalty;
+                // Open, closed, or a cell that cannot be entered.
+                if (n.Stamp >= stamp) continue;
+                float ng = curG + Unsafe.Add(ref costs, k) + n.Penalty;
                 int h = Abs(dRow + Unsafe.Add(ref stepRow, k)) + Abs(dCol + Unsafe.Add(ref stepCol, k));
                 open.Add(ng + h, nb);
                 n.G = ng;
                 n.Stamp = stamp;
                 n.Dir = (byte)k;
-            } while (free != 0);
+            }
         }
         LastIterations = count;
         return NotFound;
@@ -218,10 +207,6 @@ public class AStar
         int sign = x >> 31;
         return (x ^ sign) - sign;
     }
-
-    /// <summary>1 when the cell may still be opened by this search, else 0.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Free(ref Cell c, ushort stamp) => Unsafe.BitCast<bool, byte>(c.Stamp < stamp);
 
     // Reused by every search: the route only lives until it is smoothed.
     private readonly List<Vector2> _route = new();
