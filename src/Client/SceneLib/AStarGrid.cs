@@ -253,13 +253,17 @@ public class AStarGrid
         // The count of samples is that of "while n > 0: n -= 1", which a huge float n would never end.
         double samples = Math.Ceiling(n);
         ref byte stop = ref MemoryMarshal.GetArrayDataReference(_lineStop);
+        float ox = _offsetX, oy = _offsetY;
+        int rows = _rows, cols = _cols, pw = _pw;
         for (double s = 0; s < samples; s++)
         {
             px += stepX;
             py += stepY;
-            if (!TruncCell(px, py, out int row, out int col)) return true;
+            // The cell by truncation, as TruncCell finds it.
+            float fr = (px - ox) * 2f, fc = (py - oy) * 2f;
+            if (!(fr > -1f && fr < rows && fc > -1f && fc < cols)) return true;
             // A cell of the grid, so inside the bordered table.
-            if (Unsafe.Add(ref stop, Index(row, col)) != 0) return true;
+            if (Unsafe.Add(ref stop, ((int)fc + 1) * pw + (int)fr + 1) != 0) return true;
         }
         return false;
     }
