@@ -94,7 +94,8 @@ public sealed class ShowSkillPlayerTime : Component
     protected override void OnFixedStep()
     {
         if (_timer == null || _clip == null) return;
-        _timer.text = ((int)((Clock.Time - _start) * 1000)).ToString(CultureInfo.InvariantCulture);
+        // Rounded: the float clock's 0.0999999 s is 100 ms, not 99.
+        _timer.text = ((int)MathF.Round((Clock.Time - _start) * 1000)).ToString(CultureInfo.InvariantCulture);
         animator ??= Owner.Get<Animator>() ?? Owner.FindInChildren<Animator>();
         if (animator == null || animator.GetPlayingClips(0, _clips) == 0) return;
         var c = _clips[0];

@@ -212,6 +212,20 @@ public sealed class SmallBehaviourTests
         Clock.TimeScale = 1;
     }
 
+    [Fact]
+    public void The_skill_timer_counts_every_physics_step_as_its_whole_milliseconds()
+    {
+        var tool = new SceneObject("Dev").Add<ShowSkillPlayerTime>();
+        tool.iTimeSlowScale = 1;
+        var shown = new List<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step(0.02f);
+            shown.Add(Scenes.Active.Roots.Single(o => o.Name == "Timer" && !o.IsDestroyed).Get<ScreenText>()!.text);
+        }
+        Assert.Equal(Enumerable.Range(0, 60).Select(k => (k * 20).ToString()), shown);
+    }
+
     private sealed class Near(float eps) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
