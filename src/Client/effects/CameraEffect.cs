@@ -17,6 +17,7 @@ public sealed class CameraEffect : ImageEffect
 
     [NotSaved] private Material? _material;
     private Shader? _materialShader;
+    private bool _waveStarted;
     private readonly Action _switchOff;
 
     public CameraEffect() => _switchOff = () => Enabled = false;
@@ -31,6 +32,8 @@ public sealed class CameraEffect : ImageEffect
                 _material?.Unload();
                 _material = new Material(shader, "ShockWave");
                 _materialShader = shader;
+                // A shader changed during a wave: the new material gets the wave's factors too.
+                if (_waveStarted) PassFactors(_material);
             }
             return _material;
         }
@@ -38,15 +41,25 @@ public sealed class CameraEffect : ImageEffect
 
     protected override void OnEnabled()
     {
-        var material = Material;
-        if (material == null) return;
+        _waveStarted = false;
+        if (Material is { } material) StartWave(material);
+    }
+
+    private void StartWave(Material material)
+    {
+        _waveStarted = true;
+        PassFactors(material);
+        waveStartTime = Clock.Time;
+        CancelScheduled(_switchOff);
+        Schedule(_switchOff, 1f / MathF.Max(waveSpeed, 1e-4f));
+    }
+
+    private void PassFactors(Material material)
+    {
         material.SetFloat("_distanceFactor", distanceFactor);
         material.SetFloat("_timeFactor", timeFactor);
         material.SetFloat("_totalFactor", totalFactor);
         material.SetFloat("_waveWidth", waveWidth);
-        waveStartTime = Clock.Time;
-        CancelScheduled(_switchOff);
-        Schedule(_switchOff, 1f / MathF.Max(waveSpeed, 1e-4f));
     }
 
     protected override void OnRenderImage(RenderTexture source, RenderTexture destination)
@@ -58,6 +71,8 @@ public sealed class CameraEffect : ImageEffect
             Graphics.Blit(source, destination);
             return;
         }
+        // A shader given after enabling: the wave starts now, not at the clock's zero.
+        if (!_waveStarted) StartWave(material);
         float elapsed = Clock.Time - waveStartTime;
         material.SetFloat("_curWaveDis", elapsed * waveSpeed);
         material.SetFloat(PostEffectShaders.WaveTimeProperty, elapsed);

@@ -131,6 +131,27 @@ public sealed class TimedEffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_shock_wave_whose_shader_comes_after_enabling_starts_then_with_its_factors()
+    {
+        _host.Run(40, Dt); // two seconds on the clock before the wave
+        var cam = NewCamera();
+        cam.Owner.SetActive(false);
+        var wave = cam.Owner.Add<CameraEffect>();
+        var shader = wave.shader;
+        wave.shader = null;
+        cam.Owner.SetActive(true);
+        wave.shader = shader;
+        _host.Step(Dt);
+        var material = Assert.Single(BlitsThrough(PostEffectShaders.ShockWave)).Material!;
+        Assert.Equal(60, material.GetFloat("_distanceFactor"));
+        Assert.InRange(material.GetFloat("_curWaveDis"), 0, Dt * 0.4f + 1e-4f);
+        _host.Run(48, Dt);
+        Assert.True(wave.Enabled, "2.45 s into its 2.5 s");
+        _host.Run(3, Dt);
+        Assert.False(wave.Enabled);
+    }
+
+    [Fact]
     public void A_shock_wave_without_its_shader_switches_itself_off()
     {
         var wave = NewCamera().Owner.Add<CameraEffect>();
