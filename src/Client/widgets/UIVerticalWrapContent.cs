@@ -37,6 +37,7 @@ public sealed class UIVerticalWrapContent : Component
     private bool _subscribed;
     // The range comes from the data: equal bounds are then the one row of a one-row list, not "no limit".
     private bool _rangeFromData;
+    private bool _resetPending, _relayPending;
 
     protected override void OnCreated()
     {
@@ -86,10 +87,11 @@ public sealed class UIVerticalWrapContent : Component
         if (!Owner.ActiveInHierarchy) return;
         _dataLength = length;
         colNum = Math.Max(1, col);
-        StartRoutine(SetUp(resetScrollView));
+        SetUp(resetScrollView);
+        StartRoutine(FinishSetUp());
     }
 
-    private IEnumerator SetUp(bool resetScrollView)
+    private void SetUp(bool resetScrollView)
     {
         if (TryToInitItemRange(_dataLength))
         {
@@ -98,10 +100,24 @@ public sealed class UIVerticalWrapContent : Component
             WrapContent();
             mFirstTime = false;
         }
+        _resetPending |= resetScrollView;
+        _relayPending = true;
+    }
+
+    private IEnumerator FinishSetUp()
+    {
         yield return Wait.EndOfFrame;
-        if (resetScrollView) ResetScrollView(mScroll?.Owner);
+        if (_resetPending) ResetScrollView(mScroll?.Owner);
+        _resetPending = false;
         yield return Wait.EndOfFrame;
         grid?.Reposition();
+        _relayPending = false;
+    }
+
+    // Hidden before its last steps, the set-up does them when shown again: new rows must not stay under an old scroll position.
+    protected override void OnEnabled()
+    {
+        if (_relayPending) StartRoutine(FinishSetUp());
     }
 
     private bool TryToInitItemRange(int length)

@@ -285,6 +285,30 @@ public sealed class RecyclingListTests : IDisposable
         Assert.Empty(fills);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrap_set_up_asked_to_reset_the_view_resets_it_even_when_hidden_before_its_last_steps(bool hide)
+    {
+        var (wrap, _, _) = Wrap(1);
+        wrap.InitWrapContent(50, 1, true);
+        _host.Run(3);
+        var start = wrap.mPanel!.Owner.LocalPosition;
+        wrap.mScroll!.MoveRelative(new Vector2(0, 450));
+        _host.Step();
+        Assert.NotEqual(start, wrap.mPanel.Owner.LocalPosition);
+
+        wrap.InitWrapContent(50, 1, true);
+        if (hide)
+        {
+            wrap.Owner.SetActive(false);
+            _host.Run(3);
+            wrap.Owner.SetActive(true);
+        }
+        _host.Run(3);
+        Assert.Equal(start, wrap.mPanel.Owner.LocalPosition);
+    }
+
     [Fact]
     public void Only_the_items_that_wrap_are_refilled_and_a_horizontal_view_only_logs()
     {
