@@ -30,7 +30,9 @@ public abstract class RoleFloatingWidget : Component
         if (trsRole == null || trsRole.IsDestroyed) return;
         if (trsMainCamera == null || trsMainCamera.IsDestroyed) trsMainCamera = Camera.Main?.Owner;
         if (trsMainCamera == null) return;
-        int d = (int)(10f * Vector3.Distance(trsMainCamera.Position, trsRole.Position));
+        // Positions are floats, so a distance on a tenth can come out a hair short of it; plain
+        // truncation would then give the depth below.
+        int d = (int)(10.0 * Vector3.Distance(trsMainCamera.Position, trsRole.Position) + 1e-3);
         if (d == iLastDynamicDepth) return;
         iLastDynamicDepth = d;
         float t = fMaxDepth > 0 ? Math.Clamp((d - fDefaultDepth) / fMaxDepth, 0f, 1f) : 1f;

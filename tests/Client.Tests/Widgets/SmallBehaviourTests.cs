@@ -268,6 +268,24 @@ public sealed class RolePlateTests
         Assert.Equal((2 - depth, 0 - depth, 1 - depth), (label.Depth, sprite.Depth, high.Depth));
     }
 
+    // Distances whose float square root falls a hair short of the tenth: one unit per 0.1 all the same.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1.7f, 17)]
+    [InlineData(10.3f, 0f, 0f, 12f, 17)]
+    [InlineData(0f, 1.02f, 0f, 1.36f, 17)]
+    [InlineData(-5.1f, 18.6f, 0f, 19.7f, 310)]
+    [InlineData(40.7f, 0f, 0f, 43.8f, 31)]
+    [InlineData(0f, 0f, 0f, 1.69f, 16)]
+    public void A_distance_on_a_tenth_gets_that_tenths_depth(float cameraZ, float x, float y, float z, int depth)
+    {
+        var (plate, role, _, _, _) = Plate();
+        Camera.Main!.Owner.Position = new Vector3(0, 0, cameraZ);
+        role.Position = new Vector3(x, y, z);
+        plate.SetRole(role);
+        _host.Step(0.02f);
+        Assert.Equal(depth, plate.iLastDynamicDepth);
+    }
+
     [Fact]
     public void A_still_character_touches_nothing_re_enabling_refreshes_and_a_plate_without_a_character_stays_as_it_is()
     {
