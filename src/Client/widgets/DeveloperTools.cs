@@ -75,17 +75,39 @@ public sealed class ShowSkillPlayerTime : Component
 
     private ScreenText? _timer, _clip;
     private float _start;
+    private bool _started, _slowed;
+    private float _scaleBefore, _slowScale;
     private readonly List<PlayingClip> _clips = new();
 
     protected override void OnStarted()
     {
-        Clock.TimeScale = 1f / Math.Max(1, iTimeSlowScale);
+        _started = true;
+        Slow();
         _start = Clock.Time;
+    }
+
+    // The game runs slowed only while the tool is on: switched off it gets its speed back.
+    private void Slow()
+    {
+        if (_slowed) return;
+        _scaleBefore = Clock.TimeScale;
+        _slowScale = 1f / Math.Max(1, iTimeSlowScale);
+        Clock.TimeScale = _slowScale;
+        _slowed = true;
+    }
+
+    private void Unslow()
+    {
+        if (!_slowed) return;
+        _slowed = false;
+        // A speed someone set meanwhile is theirs to keep.
+        if (Clock.TimeScale == _slowScale) Clock.TimeScale = _scaleBefore;
     }
 
     // Made at each enabling: disabling destroys them, and the tool shows them again when enabled again.
     protected override void OnEnabled()
     {
+        if (_started) Slow();
         int w = World.Host?.ScreenWidth ?? 1280, h = World.Host?.ScreenHeight ?? 720;
         _timer ??= ScreenText.Create("Timer", new Vector2(w / 2f, h - 250));
         _clip ??= ScreenText.Create("AnimationTimer", new Vector2(w / 2f, h - 200));
@@ -104,6 +126,7 @@ public sealed class ShowSkillPlayerTime : Component
 
     protected override void OnDisabled()
     {
+        Unslow();
         if (_timer != null) World.Destroy(_timer.Owner);
         if (_clip != null) World.Destroy(_clip.Owner);
         _timer = _clip = null;

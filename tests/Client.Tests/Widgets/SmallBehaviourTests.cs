@@ -206,9 +206,16 @@ public sealed class SmallBehaviourTests
         tool.Enabled = false;
         _host.Step();
         Assert.True(first.IsDestroyed);
+        Assert.Equal(1f, Clock.TimeScale); // switched off: the game gets its speed back
         tool.Enabled = true;
         Run(0.5f);
         Assert.NotEqual(string.Empty, Timer().Get<ScreenText>()!.text);
+        Assert.Equal(0.1f, Clock.TimeScale, 5);
+
+        // A speed set by someone else while the tool is on stays when it goes.
+        Clock.TimeScale = 0.5f;
+        World.DestroyNow(tool.Owner);
+        Assert.Equal(0.5f, Clock.TimeScale);
         Clock.TimeScale = 1;
     }
 
