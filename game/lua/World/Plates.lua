@@ -167,14 +167,11 @@ end
 function Plates.Place(p)
     local go = p.go
     if not go or go.IsDestroyed then return end
-    local camera = Quennbrook.Engine.Camera.Main
-    local visible = false
-    if camera then
-        local pos = go.Position
-        local view = camera:ScreenToViewportPoint(camera:WorldToScreenPoint(Vector3.New(pos.x, pos.y + Plates.headHeight, pos.z)))
-        visible = view.z > 0 and view.x > -0.1 and view.x < 1.1 and view.y > -0.1 and view.y < 1.1
-        p.viewX, p.viewY = view.x, view.y
-    end
+    -- One call a frame per plate: the crowd's frame is mostly these crossings.
+    local view = Core.Utilities.UIUtil.WorldToViewport(go, Plates.headHeight)
+    local x, y = view.x, view.y
+    local visible = view.z > 0 and x > -0.1 and x < 1.1 and y > -0.1 and y < 1.1
+    p.viewX, p.viewY = x, y
     if p.visible ~= visible then
         p.visible = visible
         p.root:SetActive(visible)

@@ -222,6 +222,18 @@ public static partial class UIUtil
         return main.ScreenToViewportPoint(main.WorldToScreenPoint(val)) with { Z = 0 };
     }
 
+    /// <summary>
+    /// The main camera's viewport point of <paramref name="source"/>'s position raised by <paramref name="offY"/>,
+    /// z the depth before the camera; (0, 0, -1), behind the camera, without a live main camera or source.
+    /// One call for what a plate over a head needs each frame.
+    /// </summary>
+    public static Vector3 WorldToViewport(SceneObject? source, float offY)
+    {
+        var main = MainCamera;
+        if (main == null || !Live(source)) return new Vector3(0, 0, -1);
+        return main.ScreenToViewportPoint(main.WorldToScreenPoint(source!.Position + new Vector3(0, offY, 0)));
+    }
+
     /// <summary>The UI camera's screen point (z 0); unchanged without it.</summary>
     public static Vector3 UIWorldToScreenPoint(Vector3 val)
     {

@@ -96,6 +96,10 @@ public sealed class UIUtilTests
         Assert.Equal(point, env.Run("return UIUtil.WorldToUI(p)"));
         Assert.Equal(point, env.Run("return UIUtil.UIWorldToScreenPoint(p)"));
         Assert.Equal(point, env.Run("return UIUtil.WorldToView(p)"));
+        var head = new SceneObject("Head") { LocalPosition = new Vector3(1, 0, 4) };
+        env.Set("head", head);
+        // No main camera reads as behind it, so a plate stays hidden.
+        Assert.Equal(new Vector3(0, 0, -1), env.Run("return UIUtil.WorldToViewport(head, 2)"));
 
         var main = new SceneObject("Main") { Tag = "MainCamera", LocalPosition = new Vector3(0, 3, -5) };
         main.LocalEulerAngles = new Vector3(10, 5, 0);
@@ -117,6 +121,12 @@ public sealed class UIUtilTests
         Assert.Equal(0, screen.Z);
         var view = (Vector3)env.Run("return UIUtil.WorldToView(p)")!;
         Assert.Equal(expected.X / 1280, view.X, 3);
+        var raised = (Vector3)env.Run("return UIUtil.WorldToViewport(head, 2)")!;
+        var want = mainCam.ScreenToViewportPoint(mainCam.WorldToScreenPoint(new Vector3(1, 2, 4)));
+        Assert.Equal(want, raised);
+        Assert.True(raised.Z > 0);
+        head.LocalPosition = new Vector3(0, 3, -9);
+        Assert.True(((Vector3)env.Run("return UIUtil.WorldToViewport(head, 0)")!).Z <= 0);
     }
 
     [Theory]
