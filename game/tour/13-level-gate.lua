@@ -12,9 +12,14 @@ local function Walk(t, p)
     return t.WaitUntil(function() return not TestState.walking end, 15)
 end
 
+-- A play home that has played the tour before keeps the cave's pack: nothing to fetch then.
+local alreadyHere = false
+
 return {
     limit = 120,
     run = function(t)
+        alreadyHere = TestState.splitLoaded
+        if alreadyHere then t.Log("the cave's pack is here from an earlier run: nothing to fetch") end
         Walk(t, ASIDE[1])
         Walk(t, PORTAL)
         if TestState.portalRefused then t.Log("refused: " .. TestState.portalRefused) end
@@ -33,9 +38,10 @@ return {
         t.Log("milestones: " .. TestState.splitMilestones .. "; progress reports " .. TestState.splitReports)
     end,
     check = function()
-        local ok = TestState.splitLoaded and TestState.portalOpen and TestState.splitReports > 0
+        local fetched = TestState.splitReports > 0
             and TestState.splitMilestones:find("download_success", 1, true) ~= nil
             and TestState.splitMilestones:find("unpack_success", 1, true) ~= nil
+        local ok = TestState.splitLoaded and TestState.portalOpen and (fetched or alreadyHere)
         return ok, string.format("level %d of %d, loaded %s, open %s, reports %d, milestones %s, error %s",
             TestState.portalLevel, TestState.portalGate, tostring(TestState.splitLoaded), tostring(TestState.portalOpen),
             TestState.splitReports, TestState.splitMilestones, tostring(TestState.splitError))
