@@ -18,6 +18,17 @@ public static class LuaExposure
         get { lock (s_lock) return s_types.ToArray(); }
     }
 
+    /// <summary>The first exposed type at <paramref name="luaPath"/> that <paramref name="match"/> accepts, without copying the list (scripts look types up by name every frame).</summary>
+    public static Type? Find(string luaPath, Func<Type, bool> match)
+    {
+        lock (s_lock)
+        {
+            foreach (var (type, path) in s_types)
+                if (path == luaPath && match(type)) return type;
+        }
+        return null;
+    }
+
     /// <summary>The Lua path of a type: its namespace and name, nested types under their outer type.</summary>
     public static string DefaultPath(Type type) =>
         (type.FullName ?? type.Name).Replace('+', '.');

@@ -195,6 +195,14 @@ public class ExposureTests
             LuaExposure.Register(typeof(Counter), "Short.Counter");
             Assert.Contains(LuaExposure.Registered, r => r.Type == typeof(Calc) && r.Path == "TestLib.Calc");
             Assert.Contains(LuaExposure.Registered, r => r.Type == typeof(Counter) && r.Path == "Short.Counter");
+            // Looked up by path as scripts do every frame: the match decides, and nothing is copied.
+            Func<Type, bool> any = _ => true, none = _ => false;
+            Assert.Equal(typeof(Counter), LuaExposure.Find("Short.Counter", any));
+            Assert.Null(LuaExposure.Find("Short.Counter", none));
+            Assert.Null(LuaExposure.Find("Short.Nothing", any));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) LuaExposure.Find("TestLib.Calc", any);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             using var vm = new LuaVM(new MemoryLoader());
             LuaExposure.BindAll(vm);
             Assert.Equal(3.0, vm.DoString("return Short.Counter.New(3).Value")[0]);

@@ -149,9 +149,15 @@ end
 
 -- Moves a bubble placed over its speaker's head as little as keeps it whole inside the visible
 -- area of the UI root; the plate stays over the head.
+local uiLayer, uiRoot
 local function KeepOnScreen(b)
+    -- The root is looked up again only when the layer changes: a lookup by name makes garbage.
     local layer = Scene.instance and Scene.instance.uiLayer2D
-    local ui = layer and LuaComponents.Get(layer, "Quennbrook.UI.UIRoot")
+    if layer ~= uiLayer then
+        uiLayer = layer
+        uiRoot = layer and LuaComponents.Get(layer, "Quennbrook.UI.UIRoot")
+    end
+    local ui = uiRoot
     if not ui then return end
     local size, m = ui.ActiveSize, Plates.screenMargin
     local scale = b.root.LocalScale.x

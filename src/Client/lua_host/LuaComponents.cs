@@ -57,11 +57,12 @@ public static class LuaComponents
     /// <summary>The sprite atlas at resource path <paramref name="path"/> ("main/ui_loading"), or none.</summary>
     public static SpriteAtlas? LoadAtlas(string path) => ResourceLib.ResourceMgr.GetAsset<SpriteAtlas>(path);
 
+    private static readonly Func<Type, bool> s_isComponent = t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
+
     private static Type? Find(string luaPath)
     {
-        foreach (var (type, path) in LuaExposure.Registered)
-            if (path == luaPath && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract) return type;
-        GLogger.LogError("LuaComponents: no exposed component type " + luaPath);
-        return null;
+        var type = LuaExposure.Find(luaPath, s_isComponent);
+        if (type == null) GLogger.LogError("LuaComponents: no exposed component type " + luaPath);
+        return type;
     }
 }
