@@ -73,7 +73,6 @@ public sealed class ReachTests(BootedGame game) : IClassFixture<BootedGame>
         // Other tests may have entered a map already: the row checks that a missing terrain leaves it as it was.
         { "SceneLib.SceneManager", "local m = SceneLib.SceneManager.GetIns(); local before = m.curMapSceneId; m:InitTerrainGo('nowhere'); return m.curMapSceneId == before", "true" },
         { "SceneLib.MapTerrain", "SceneLib.MapTerrain.AREAID_FLG", "_areaid" },
-        { "SceneLib.MapTerrain", "SceneLib.MapTerrain.AREAID_FLG", "_areaid" },
         { "SceneLib.SceneConst", "SceneLib.SceneConst.ASTAR_COUNT_MAXVALUE", "150000" },
         { "SceneLib.SceneConst", "SceneLib.SceneConst.PHY_FLG", "_phy" },
         { "SceneFogSetting", "SceneFogSetting.UpdateRegionFog(nil)", "nil" },
