@@ -5,9 +5,7 @@ local Widgets = require("Common.Widgets")
 
 local AccountHud = {}
 
-local function Alive(go)
-    return go ~= nil and not go.IsDestroyed
-end
+local Alive = Global.Alive
 
 -- The HUD object (under the boot's UI layer, above the map's name plates) and the UI atlas.
 function AccountHud.Get()

@@ -7,9 +7,7 @@ local AccountHud = require("Account.AccountHud")
 
 local AccountMenu = {}
 
-local function Alive(go)
-    return go ~= nil and not go.IsDestroyed
-end
+local Alive = Global.Alive
 
 -- Once per game: the map (when entered) and the game are going.
 function AccountMenu.Leave(reason)

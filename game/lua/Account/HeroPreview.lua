@@ -13,9 +13,7 @@ HeroPreview.SIZE = 340
 -- The camera in front of the model: height, distance and the height it looks at.
 HeroPreview.eye = { height = 1.3, distance = 4.6, lookAt = 0.95 }
 
-local function Alive(go)
-    return go ~= nil and not go.IsDestroyed
-end
+local Alive = Global.Alive
 
 -- The model: the hero as the map will build it, standing.
 local function MakeModel()

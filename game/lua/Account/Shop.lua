@@ -138,7 +138,7 @@ local function BuildWindow(hud, atlas)
 end
 
 function Shop.SetOpen(open)
-    if not (Shop.window and not Shop.window.IsDestroyed) then return end
+    if not Global.Alive(Shop.window) then return end
     Shop.window:SetActive(open)
     TestState.shopOpen = open
     if open then
@@ -157,7 +157,7 @@ function Shop.Build()
 end
 
 Events.On("MapEntered", function()
-    if not (Shop.window and not Shop.window.IsDestroyed) then Shop.Build() end
+    if not Global.Alive(Shop.window) then Shop.Build() end
 end)
 
 return Shop

@@ -17,9 +17,7 @@ BagWindow.captions = {
 
 local UIUtil = Core.Utilities.UIUtil
 
-local function Alive(go)
-    return go ~= nil and not go.IsDestroyed
-end
+local Alive = Global.Alive
 
 function BagWindow.ItemAtlas()
     return LuaComponents.LoadAtlas("comatlas/items")

@@ -31,9 +31,7 @@ local function Delay(seconds, fn)
     LuaVirelon.OnComplete(tween, fn)
 end
 
-local function Alive(go)
-    return go ~= nil and not go.IsDestroyed
-end
+local Alive = Global.Alive
 
 function ChatPanel.Notice(text)
     TestState.chatNotice = text ~= "" and text or nil

@@ -96,6 +96,11 @@ TestState = TestState or {
     scriptReloads = 0,
 }
 
+-- Whether a scene object is there and not destroyed.
+function Global.Alive(go)
+    return go ~= nil and not go.IsDestroyed
+end
+
 -- A UI child of parent on the UI layer.
 function Global.NewUIObject(name, parent)
     local go = SceneObject.New(name, parent)

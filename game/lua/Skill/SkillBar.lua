@@ -24,9 +24,7 @@ SkillBar.expTime = 0.6
 
 local UIUtil = Core.Utilities.UIUtil
 
-local function Alive(go)
-    return go ~= nil and not go.IsDestroyed
-end
+local Alive = Global.Alive
 
 local function MainCamera()
     local scene = Scene.instance
