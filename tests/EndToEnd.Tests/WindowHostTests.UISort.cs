@@ -18,15 +18,7 @@ public sealed partial class WindowHostTests
             Cube("wall", new Vector3(0, 0, 5), Color.White).Owner.LocalScale = new Vector3(20, 12, 1);
             var caster = Cube("caster", new Vector3(-3, 2, 0), Color.Red, role).Owner;
 
-            var rig = new SceneObject("Shadow");
-            var projector = rig.Add<Projector>();
-            projector.Orthographic = true;
-            projector.OrthographicSize = 5;
-            projector.AspectRatio = 16f / 9f;
-            projector.IgnoreLayers = 1 << role;
-            var material = new Material(Shader.Find(EffectShaders.ProjectorShadowName)) { Color = new Color(0, 0, 0, 0.5f) };
-            projector.Material = material;
-            var shadow = rig.Add<SimpleShadowProjector>();
+            var shadow = ShadowRig(role);
             shadow.projectorWidth = 256;
             shadow.projectorHeight = 144;
             shadow.projectorAngle = Vector3.Zero;
@@ -38,6 +30,34 @@ public sealed partial class WindowHostTests
         image.Expect(640 + 3 * 72, 360 - 2 * 72, 128, 128, 128, "the shadow where the character went");
         image.Expect(640 - 3 * 72, 360 - 2 * 72, 255, 255, 255, "nothing left where it was");
         image.Expect(640, 600, 255, 255, 255, "the rest of the wall");
+    }
+
+    [Fact]
+    public void A_shadow_rig_made_during_a_frame_darkens_nothing_before_its_texture_is_drawn()
+    {
+        int role = Layers.NameToLayer("Role");
+        var image = RunAndShoot(() =>
+        {
+            FlatCamera(Color.Black).CullingMask = ~(1 << role);
+            Cube("wall", new Vector3(0, 0, 5), Color.White).Owner.LocalScale = new Vector3(20, 12, 1);
+            // Made in the frame's update, as entering a map makes it: it starts only the next frame.
+            OnFrame(3, () => ShadowRig(role));
+        }, frames: 3);
+
+        image.Expect(640, 360, 255, 255, 255, "the wall inside the projector's square");
+    }
+
+    /// <summary>A shadow projector at the origin looking along +Z, 10 units tall, half dark.</summary>
+    private static SimpleShadowProjector ShadowRig(int role)
+    {
+        var rig = new SceneObject("Shadow");
+        var projector = rig.Add<Projector>();
+        projector.Orthographic = true;
+        projector.OrthographicSize = 5;
+        projector.AspectRatio = 16f / 9f;
+        projector.IgnoreLayers = 1 << role;
+        projector.Material = new Material(Shader.Find(EffectShaders.ProjectorShadowName)) { Color = new Color(0, 0, 0, 0.5f) };
+        return rig.Add<SimpleShadowProjector>();
     }
 
     [Fact]

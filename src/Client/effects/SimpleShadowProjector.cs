@@ -23,6 +23,7 @@ public sealed class SimpleShadowProjector : Component
     private Material? _pjMaterial;
     private Camera? _pjCamera;
     private RenderTexture? _shadowRT;
+    private bool _projectorOn, _cameraOn;
 
     public Camera? ShadowCamera => _pjCamera;
     public RenderTexture? ShadowTexture => _shadowRT;
@@ -38,6 +39,12 @@ public sealed class SimpleShadowProjector : Component
         _pjCamera.Depth = -100;
         int role = Layers.NameToLayer("Role");
         if (role >= 0) _pjCamera.CullingMask = 1 << role;
+        // Both wait for the texture made at start: until then the projector would read the shader's
+        // white default (its whole square in shadow) and the camera would draw onto the screen.
+        _projectorOn = _projector is { Enabled: true };
+        _cameraOn = _pjCamera.Enabled;
+        if (_projector != null) _projector.Enabled = false;
+        _pjCamera.Enabled = false;
     }
 
     protected override void OnStarted()
@@ -45,8 +52,6 @@ public sealed class SimpleShadowProjector : Component
         if (projectorWidth <= 0 || projectorHeight <= 0)
         {
             GLogger.LogError("SimpleShadowProjector: refused a shadow texture of {0}x{1}", projectorWidth, projectorHeight);
-            // Without its texture the shadow camera would draw the characters onto the screen.
-            if (_pjCamera != null) _pjCamera.Enabled = false;
             return;
         }
         _shadowRT = RenderTexture.GetTemporary(projectorWidth, projectorHeight, 0, RenderTextureFormat.ARGB32);
@@ -67,6 +72,8 @@ public sealed class SimpleShadowProjector : Component
         _pjMaterial?.SetTexture(SHADOW_TEX, _shadowRT);
         UpdateAngle();
         UpdatePos();
+        cam.Enabled = _cameraOn;
+        if (_projector != null) _projector.Enabled = _projectorOn;
     }
 
     /// <summary>Which layers cast shadows.</summary>
