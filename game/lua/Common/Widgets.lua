@@ -76,7 +76,8 @@ function Widgets.Hud()
     local root = scene and scene.uiLayer2D
     if not root or root.IsDestroyed then root = UI.UIRoot.Create(1280, 720, "UIRoot").Owner end
     hud = Global.NewUIObject("Hud", root)
-    Global.AddWidget(hud, "Panel")
+    -- Over the scene's world layers (hurt numbers, drops, name plates, bubbles: depths 10 to 14).
+    Global.AddWidget(hud, "Panel").Depth = 15
     Widgets.hud = hud
     return hud
 end

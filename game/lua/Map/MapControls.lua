@@ -95,7 +95,8 @@ local function BuildHud()
     local hud = MapControls.hud
     if hud and not hud.IsDestroyed then return end
     hud = Widgets.Object("MapHud", parent)
-    Global.AddWidget(hud, "Panel").Depth = 5
+    -- Over the name plates and bubbles, as the rest of the HUD.
+    Global.AddWidget(hud, "Panel").Depth = 15
     MapControls.hud = hud
     local atlas = LuaComponents.LoadAtlas("main/ui_loading")
     local go, caption = Widgets.Button("MapViewButton", hud, atlas, "btn_blue", MapControls.captions.map, 540, 310, 180,

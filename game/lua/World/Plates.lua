@@ -3,6 +3,7 @@
 -- placing each over its character's head on screen is done here, once a frame.
 
 local Widgets = require("Common.Widgets")
+local HudAreas = require("World.HudAreas")
 
 local Plates = { byKey = {} }
 
@@ -148,8 +149,10 @@ function Plates.AnySpeaking(kind)
 end
 
 -- Moves a bubble placed over its speaker's head as little as keeps it whole inside the visible
--- area of the UI root; the plate stays over the head.
+-- area of the UI root and clear of the HUD; the plate stays over the head.
 local uiLayer, uiRoot
+-- The HUD's boxes, gathered once a frame by the first bubble that shows.
+local hudBoxes, hudCount = {}, nil
 local function KeepOnScreen(b)
     -- The root is looked up again only when the layer changes: a lookup by name makes garbage.
     local layer = Scene.instance and Scene.instance.uiLayer2D
@@ -164,8 +167,12 @@ local function KeepOnScreen(b)
     local halfWidth = b.back.Width * scale / 2
     local bottom, top = Plates.bubbleLift * scale, (Plates.bubbleLift + (b.height or 0)) * scale
     local p = ui.Owner:InverseTransformPoint(b.root.Position)
-    local x = math.max(-size.x / 2 + m + halfWidth, math.min(size.x / 2 - m - halfWidth, p.x))
-    local y = math.max(-size.y / 2 + m - bottom, math.min(size.y / 2 - m - top, p.y))
+    local minX, maxX = -size.x / 2 + m + halfWidth, size.x / 2 - m - halfWidth
+    local minY, maxY = -size.y / 2 + m - bottom, size.y / 2 - m - top
+    local x = math.max(minX, math.min(maxX, p.x))
+    local y = math.max(minY, math.min(maxY, p.y))
+    hudCount = hudCount or HudAreas.Gather(ui, hudBoxes)
+    x, y = HudAreas.KeepClear(hudBoxes, hudCount, x, y, halfWidth, bottom, top, m, minX, maxX, minY, maxY)
     if x ~= p.x or y ~= p.y then b.root.Position = ui.Owner:TransformPoint(Vector3.New(x, y, p.z)) end
 end
 
@@ -196,6 +203,7 @@ end
 
 -- Once a frame: plates follow their characters, bubbles run out.
 function Plates.Update(dt)
+    hudCount = nil
     for key, p in pairs(Plates.byKey) do
         if not p.go or p.go.IsDestroyed then
             Plates.Detach(key)

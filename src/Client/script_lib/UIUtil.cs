@@ -256,6 +256,19 @@ public static partial class UIUtil
         return null;
     }
 
+    /// <summary>
+    /// The box round the shown widgets at and below <paramref name="content"/> in <paramref name="relativeTo"/>'s
+    /// space, as (min x, min y, max x, max y), scroll views' content left out (what shows of it lies in
+    /// their frames); (0, 0, -1, -1), max below min, when nothing there shows. Not nullable: a frame's
+    /// calls then allocate nothing.
+    /// </summary>
+    public static Vector4 WidgetBounds(SceneObject? relativeTo, SceneObject? content)
+    {
+        if (Live(relativeTo) && Live(content) && Panel.CalculateBounds(relativeTo!, content!, skipClipped: true) is { } b)
+            return new Vector4(b.Min.X, b.Min.Y, b.Max.X, b.Max.Y);
+        return new Vector4(0, 0, -1, -1);
+    }
+
     // ---------------------------------------------------------------- looks
 
     /// <summary>Moves the texture widget's UV rectangle to (x, y), keeping its size.</summary>

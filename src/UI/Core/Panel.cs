@@ -387,8 +387,12 @@ public sealed class Panel : Component, IDrawSource
 
     [ThreadStatic] private static List<Widget>? s_boundsWidgets;
 
-    /// <summary>Bounds of the active widgets under <paramref name="content"/>, in <paramref name="relativeTo"/>'s space (min, max).</summary>
-    public static (Vector2 Min, Vector2 Max)? CalculateBounds(SceneObject relativeTo, SceneObject content)
+    /// <summary>
+    /// Bounds of the active widgets under <paramref name="content"/>, in <paramref name="relativeTo"/>'s space (min, max);
+    /// with <paramref name="skipClipped"/>, widgets of clipping panels are left out (a scroll view's content
+    /// reaches beyond what shows of it).
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max)? CalculateBounds(SceneObject relativeTo, SceneObject content, bool skipClipped = false)
     {
         var toLocal = relativeTo.WorldToLocal;
         bool any = false;
@@ -402,7 +406,7 @@ public sealed class Panel : Component, IDrawSource
         {
             foreach (var w in widgets)
             {
-                if (!w.IsActiveAndEnabled) continue;
+                if (!w.IsActiveAndEnabled || (skipClipped && w.Panel is { Clipping: not PanelClipping.None })) continue;
                 w.GetWorldCorners(corners);
                 foreach (var c in corners)
                 {

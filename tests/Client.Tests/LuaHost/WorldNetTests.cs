@@ -126,8 +126,30 @@ public sealed class WorldNetTests : IAsyncLifetime
         return Vector2.Distance(new Vector2(onScreen.X, onScreen.Y), new Vector2(head.X, head.Y));
     }
 
+    /// <summary>The first object called <paramref name="name"/> at or below <paramref name="at"/>.</summary>
+    private static SceneObject? FindDeep(SceneObject at, string name)
+    {
+        if (at.Name == name) return at;
+        foreach (var child in at.Children)
+            if (FindDeep(child, name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>A widget's box on screen (pixels from the bottom-left): min x, min y, max x, max y.</summary>
+    private static Vector4 ScreenBox(Widget widget)
+    {
+        var ui = Scene.instance!.uiCamera2D!;
+        var box = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var corner in widget.WorldCorners)
+        {
+            var p = ui.WorldToScreenPoint(corner);
+            box = new Vector4(MathF.Min(box.X, p.X), MathF.Min(box.Y, p.Y), MathF.Max(box.Z, p.X), MathF.Max(box.W, p.Y));
+        }
+        return box;
+    }
+
     [Fact]
-    public void A_bubble_over_a_character_at_the_screen_edge_stays_whole_on_screen_with_the_plate_over_the_head()
+    public void A_bubble_stays_whole_on_screen_and_clear_of_the_HUD_with_the_plate_over_the_head()
     {
         EnterMap(StartServer().Port);
         Wait(() => State("netStatus") == "connected", "not connected");
@@ -136,18 +158,33 @@ public sealed class WorldNetTests : IAsyncLifetime
             local Plates = require('World.Plates')
             Plates.Attach('edge', go, 'Edgar', 3, 'player')
             Plates.Say('edge', 'Anyone going to the cave? Meet me by the portal #02#')
+            require('Chat.ChatPanel').SetOpen(true)
             """);
+        _env.Host.Step();
         var edge = Scenes.Active.Roots.Concat(Scenes.PersistentRoots).Single(r => r.Name == "Edge");
         var plate = _nameLayer!.Find("Plate_edge")!;
         var bubble = _bubbleLayer!.Find("Bubble_edge")!;
         var back = bubble.Find("Back")!.Get<Sprite>()!;
         var main = Camera.Main!;
         var ui = Scene.instance!.uiCamera2D!;
-        // Heads (screen pixels from the bottom-left) at the sides, the top, a corner and the middle.
+        // The HUD as the player sees it: a bubble hidden under any of these could not be read.
+        var hud = new[] { "ShopButton", "AccountButton", "MapViewButton", "SettingsButton", "ChatButton", "BagButton", "SkillButton1", "ExpBar", "ChatPanel" }
+            .ToDictionary(n => n, n => ScreenBox((FindDeep(_nameLayer.Parent!, n) ?? throw new Xunit.Sdk.XunitException($"no {n} in the HUD")) switch
+            {
+                { Name: "ExpBar" } bar => bar.Find("Frame")!.Get<Sprite>()!,
+                { Name: "ChatPanel" } window => window.Find("Back")!.Get<Sprite>()!,
+                var button => button.Get<Sprite>()!,
+            }));
+        Vector2 Below(string name, float by) => new((hud[name].X + hud[name].Z) / 2, hud[name].Y - by);
+        // Heads (screen pixels from the bottom-left) at the sides, the top, a corner, the middle, and
+        // where a bubble over the head would fall on the HUD.
         var heads = new (string Where, Vector2 Head)[]
         {
             ("left", new(4, 360)), ("right", new(1276, 360)), ("top", new(640, 712)),
-            ("top left", new(2, 716)), ("middle", new(640, 300)),
+            ("top left", new(2, 716)), ("middle", new(760, 300)),
+            ("under the shop button", Below("ShopButton", 20)), ("under the settings button", Below("SettingsButton", 20)),
+            ("under the skill button", Below("SkillButton1", 10)), ("at the experience bar", new(640, -20)),
+            ("behind the chat window", new((hud["ChatPanel"].X + hud["ChatPanel"].Z) / 2, 360)),
         };
         foreach (var (where, head) in heads)
         {
@@ -157,11 +194,10 @@ public sealed class WorldNetTests : IAsyncLifetime
             _env.Host.Step();
             Assert.True(bubble.ActiveInHierarchy, $"{where}: no bubble");
             Assert.True(PlateOffset(plate, edge) < 1.5f, $"{where}: the plate is {PlateOffset(plate, edge)} px off the head");
-            foreach (var corner in back.WorldCorners)
-            {
-                var p = ui.WorldToScreenPoint(corner);
-                Assert.True(p.X >= 0 && p.X <= 1280 && p.Y >= 0 && p.Y <= 720, $"{where}: the bubble's corner {p} is off the screen");
-            }
+            var box = ScreenBox(back);
+            Assert.True(box.X >= 0 && box.Z <= 1280 && box.Y >= 0 && box.W <= 720, $"{where}: the bubble {box} is off the screen");
+            foreach (var (name, piece) in hud)
+                Assert.False(box.X < piece.Z && box.Z > piece.X && box.Y < piece.W && box.W > piece.Y, $"{where}: the bubble {box} is under {name} {piece}");
             // A bubble that fits stays right above its speaker's plate.
             var bubbleAt = ui.WorldToScreenPoint(bubble.Position);
             var plateAt = ui.WorldToScreenPoint(plate.Position);
