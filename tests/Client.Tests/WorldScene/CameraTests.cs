@@ -404,6 +404,8 @@ public sealed class CameraTests : IDisposable
         var camGo = new SceneObject("ModelCam", holder);
         var cam = camGo.Add<Camera>();
         var preview = holder.Add<HeroAnimationCamera>();
+        // Shown from the frame it is made in: until its start the widget would draw a white square.
+        Assert.Same(Assert.IsType<RenderTexture>(cam.TargetTexture), widget.Texture);
         _host.Step();
         Assert.Same(cam, preview.heroCamera);
         var tex = Assert.IsType<RenderTexture>(cam.TargetTexture);
