@@ -384,4 +384,12 @@ end)
 
 Events.On("MapLeaving", function() BagWindow.Close() end)
 
+-- The button and the window outlive map changes but not the scripts that drive them.
+Events.On("Restart", function()
+    BagWindow.Close()
+    if Alive(BagWindow.hud) then Resourcer.Recycle(BagWindow.hud, false) end
+    if Alive(BagWindow.window) then Resourcer.Recycle(BagWindow.window, false) end
+    BagWindow.hud, BagWindow.window = nil, nil
+end)
+
 return BagWindow

@@ -82,6 +82,13 @@ function Widgets.Hud()
     return hud
 end
 
+-- The HUD outlives map changes but not the scripts that drive it: the next game makes its own.
+require("Common.Events").On("Restart", function()
+    local hud = Widgets.hud
+    if hud and not hud.IsDestroyed then Resourcer.Recycle(hud, false) end
+    Widgets.hud = nil
+end)
+
 -- The game's UI atlas (buttons, windows, bars); nil when the package lacks it.
 function Widgets.Atlas()
     Widgets.atlas = Widgets.atlas or LuaComponents.LoadAtlas("main/ui_loading")

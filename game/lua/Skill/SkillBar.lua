@@ -285,4 +285,11 @@ Events.On("MapLeaving", function()
     if SkillBar.cooling then CoolDownDone() end
 end)
 
+-- The HUD outlives map changes but not the scripts that drive it: the next game builds its own.
+Events.On("Restart", function()
+    if Alive(SkillBar.hud) then Resourcer.Recycle(SkillBar.hud, false) end
+    if Alive(SkillBar.ownHurtLayer) then Resourcer.Recycle(SkillBar.ownHurtLayer, false) end
+    SkillBar.hud, SkillBar.ownHurtLayer = nil, nil
+end)
+
 return SkillBar

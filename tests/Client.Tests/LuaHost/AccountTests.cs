@@ -251,6 +251,8 @@ public sealed class AccountTests
         game.LogIn();
         game.VM.DoString("local note = Global.Note; function Global.Note(w) note(w); print('note:' .. w) end");
         game.VM.DoString("require('Account.AccountMenu').Build(); Events.On('Restart', function(r) Global.Note('heard:' .. r) end)", "=menu");
+        // The map's HUD pieces that live across maps, on the kept UI layer.
+        game.VM.DoString("require('Skill.SkillBar').BuildHud(); require('Bag.BagWindow').BuildHud(); require('Settings.SettingsPanel').Build()", "=hud");
         game.Env.Step();
         var firstVm = game.VM;
         game.Click("AccountHud/AccountButton");
@@ -266,9 +268,11 @@ public sealed class AccountTests
         Assert.True(told >= 0 && told < end, string.Join(", ", notes));
         Assert.True(notes.IndexOf("Restart:" + reason) < told);
 
-        // A new game: the start screen alone under the UI layer, the old game's HUD gone.
+        // A new game: the start screen alone under the UI layer, the old game's HUD gone (the new
+        // one builds its own; the old one's buttons would call into a closed VM).
         game.Wait("screen", "start");
-        Assert.Null(game.Layer.Find("AccountHud"));
+        foreach (var hud in new[] { "AccountHud", "SkillHud", "BagHud", "Hud" })
+            Assert.DoesNotContain(game.Layer.Children, c => c.Name == hud && !c.IsDestroyed);
         Assert.Single(game.Layer.Children, c => c.Name == "StartPanel" && !c.IsDestroyed);
         game.LogIn();
         Assert.Equal(2, game.Account.Requests.Count(r => r.Outcome == "token issued"));
