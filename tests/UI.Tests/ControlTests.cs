@@ -116,6 +116,20 @@ public sealed class ControlTests : UITestBase
     }
 
     [Fact]
+    public void A_slider_made_on_a_shown_object_sizes_its_foreground_from_the_first_frame_and_keeps_its_full_size()
+    {
+        var (slider, sprite) = MakeSlider(_panel.Owner);
+        sprite.Type = SpriteType.Simple;
+        // Set before its start: the frame it is made in must not draw the bar full.
+        slider.Value = 0.25f;
+        Assert.Equal(50, sprite.Width);
+        Frame();
+        Assert.Equal(50, sprite.Width);
+        slider.Value = 1;
+        Assert.Equal(200, sprite.Width);
+    }
+
+    [Fact]
     public void A_slider_on_a_second_root_reads_the_pointer_of_its_own_event_camera()
     {
         // The first root's camera is fed samples by hand and never saw this pointer.

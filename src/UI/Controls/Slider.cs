@@ -35,8 +35,14 @@ public class Slider : Component, IUIEventTarget
             if (NumberOfSteps > 1) v = MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1);
             if (_value == v && _started) return;
             _value = v;
-            // Before the start the foreground may not be set up yet (templates fill fields in tree order).
+            // Before the start the foreground may not be set up yet (templates fill fields in tree order);
+            // one a script made on a shown object is, and would show its full size until the start.
             if (_started) Refresh();
+            else if (IsActiveAndEnabled && Foreground != null)
+            {
+                Refresh();
+                _sizedBeforeStart = true;
+            }
             var prev = Current;
             Current = this;
             try { ValueChanged.Invoke(); }
@@ -45,11 +51,13 @@ public class Slider : Component, IUIEventTarget
     }
 
     private int _fullSize = -1;
+    private bool _sizedBeforeStart;
 
     protected override void OnStarted()
     {
         _started = true;
-        _fullSize = -1;
+        // A size taken before the start came from a foreground already shrunk to the value since.
+        if (!_sizedBeforeStart) _fullSize = -1;
         Refresh();
     }
 
