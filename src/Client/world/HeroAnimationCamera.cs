@@ -55,15 +55,15 @@ public sealed class HeroAnimationCamera : Component
         cam.PixelRect = new RectF(0, 0, texture_width, texture_height);
         // Shown from the frame it is made in (the camera draws before the UI): a texture widget
         // without its texture until the start would show a white square for a frame.
-        ShowIn(Owner.Parent?.Get<TextureWidget>());
+        ShowInParent();
     }
 
     // A script sets its fields after adding it, so the start looks again.
-    protected override void OnStarted() => ShowIn(Owner.Parent?.Get<TextureWidget>());
+    protected override void OnStarted() => ShowInParent();
 
-    private void ShowIn(TextureWidget? ui)
+    private void ShowInParent()
     {
-        if (_texture == null || ui == null) return;
+        if (_texture == null || Owner.Parent?.Get<TextureWidget>() is not { } ui) return;
         _shownBy = ui;
         if (!isUseMarkMat) ui.Texture = _texture;
         else if (ui.Texture == _texture) ui.Texture = null;

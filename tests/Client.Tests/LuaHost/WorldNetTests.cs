@@ -148,9 +148,12 @@ public sealed class WorldNetTests : IAsyncLifetime
         return box;
     }
 
-    [Fact]
-    public void A_bubble_stays_whole_on_screen_and_clear_of_the_HUD_with_the_plate_over_the_head()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1680, 720)] // 21:9: the view keeps 20:9 between bars, the HUD keeps its middle
+    public void A_bubble_stays_whole_on_screen_and_clear_of_the_HUD_with_the_plate_over_the_head(int width, int height)
     {
+        (_env.Host.ScreenWidth, _env.Host.ScreenHeight) = (width, height);
         EnterMap(StartServer().Port);
         Wait(() => State("netStatus") == "connected", "not connected");
         Lua("""
@@ -180,10 +183,10 @@ public sealed class WorldNetTests : IAsyncLifetime
         // where a bubble over the head would fall on the HUD.
         var heads = new (string Where, Vector2 Head)[]
         {
-            ("left", new(4, 360)), ("right", new(1276, 360)), ("top", new(640, 712)),
-            ("top left", new(2, 716)), ("middle", new(760, 300)),
+            ("left", new(4, height / 2)), ("right", new(width - 4, height / 2)), ("top", new(width / 2, height - 8)),
+            ("top left", new(2, height - 4)), ("middle", new(width / 2 + 120, 300)),
             ("under the shop button", Below("ShopButton", 20)), ("under the settings button", Below("SettingsButton", 20)),
-            ("under the skill button", Below("SkillButton1", 10)), ("at the experience bar", new(640, -20)),
+            ("under the skill button", Below("SkillButton1", 10)), ("at the experience bar", new(width / 2, -20)),
             ("behind the chat window", new((hud["ChatPanel"].X + hud["ChatPanel"].Z) / 2, 360)),
         };
         foreach (var (where, head) in heads)
@@ -195,7 +198,7 @@ public sealed class WorldNetTests : IAsyncLifetime
             Assert.True(bubble.ActiveInHierarchy, $"{where}: no bubble");
             Assert.True(PlateOffset(plate, edge) < 1.5f, $"{where}: the plate is {PlateOffset(plate, edge)} px off the head");
             var box = ScreenBox(back);
-            Assert.True(box.X >= 0 && box.Z <= 1280 && box.Y >= 0 && box.W <= 720, $"{where}: the bubble {box} is off the screen");
+            Assert.True(box.X >= 0 && box.Z <= width && box.Y >= 0 && box.W <= height, $"{where}: the bubble {box} is off the screen");
             foreach (var (name, piece) in hud)
                 Assert.False(box.X < piece.Z && box.Z > piece.X && box.Y < piece.W && box.W > piece.Y, $"{where}: the bubble {box} is under {name} {piece}");
             // A bubble that fits stays right above its speaker's plate.
