@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace SceneLib;
 
@@ -183,15 +184,29 @@ public class AStar
             float curG = c.G;
             int col = (int)Math.BigMul(byPw, (ulong)cur, out _);
             int dRow = cur - col * pw - goalRow, dCol = col - goalCol;
+            // The steps to cells not reached yet, as bits and without a branch (open, closed and
+            // unenterable cells have a stamp at or above the current one); then opened in step order.
+            uint fresh = 0;
             for (int k = 0; k < 8; k++)
+                fresh |= (uint)(Unsafe.Add(ref cells, cur + Unsafe.Add(ref offsets, k)).Stamp - stamp) >> 31 << k;
+            for (; fresh != 0; fresh &= fresh - 1)
             {
+                int k = BitOperations.TrailingZeroCount(fresh);
                 int nb = cur + Unsafe.Add(ref offsets, k);
                 ref Cell n = ref Unsafe.Add(ref cells, nb);
-                // Open, closed, or a cell that cannot be entered.
-                if (n.Stamp >= stamp) continue;
                 float ng = curG + Unsafe.Add(ref costs, k) + n.Penalty;
                 int h = Abs(dRow + Unsafe.Add(ref stepRow, k)) + Abs(dCol + Unsafe.Add(ref stepCol, k));
                 open.Add(ng + h, nb);
+                // Its neighbours are read when it is taken, many expansions later, and a wide search
+                // has pushed them out of the cache by then.
+                if (Sse.IsSupported)
+                {
+                    unsafe
+                    {
+                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, -pw)));
+                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, pw)));
+                    }
+                }
                 n.G = ng;
                 n.Stamp = stamp;
                 n.Dir = (byte)k;
