@@ -203,8 +203,11 @@ public class AStar
                 {
                     unsafe
                     {
-                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, -pw)));
-                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, pw)));
+                        // The rows above and below, each from the cell before to the cell after.
+                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, -pw - 1)));
+                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, -pw + 1)));
+                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, pw - 1)));
+                        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, pw + 1)));
                     }
                 }
                 n.G = ng;
