@@ -23,4 +23,48 @@ public class StringArgumentTests
             """);
         Assert.Equal(0.0, r[0]);
     }
+
+    [Fact]
+    public void A_working_set_of_texts_passed_again_costs_nothing_and_each_arrives_as_itself()
+    {
+        using var t = new TestVM();
+        // More texts than one small table holds, near-twins among them (same length, one byte apart),
+        // and the same texts built again after their first copies were collected.
+        t.VM.DoString("""
+            local function Make()
+              local texts = {}
+              for i = 1, 400 do texts[i] = string.format('Crowd%d: line %04d', i % 50, i) end
+              return texts
+            end
+            texts = Make()
+            reg = TestLib.Registry.New()
+            bad = 0
+            reg.Handler = function()
+              for i = 1, #texts do
+                TestLib.Calc.Mode = texts[i]
+                if TestLib.Calc.Mode ~= texts[i] then bad = bad + 1 end
+              end
+            end
+            function Rebuild() texts = nil; collectgarbage(); collectgarbage(); texts = Make() end
+            """);
+        var run = Assert.IsType<TestLib.Registry>(t.VM.GetGlobal("reg")).Handler!;
+        try
+        {
+            run();
+            var seen = TestLib.Calc.Mode;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            t.VM.DoString("Rebuild()");
+            before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Same(seen, TestLib.Calc.Mode);
+            Assert.Equal(0.0, t.VM.GetGlobal("bad"));
+        }
+        finally
+        {
+            TestLib.Calc.Mode = "fast";
+        }
+    }
 }

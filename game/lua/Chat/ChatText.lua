@@ -27,9 +27,16 @@ function ChatText.Escape(text)
     return (text:gsub("%[(%x%x%x%x%x%x%x?%x?)%]", "［%1]"):gsub("%[%-%]", "［-]"))
 end
 
--- "HH:mm" of the device's clock.
+-- "HH:mm" of the device's clock, written once a minute: every line of a minute shares its text.
+local stampMinute, stampText
 function ChatText.Stamp()
-    return Core.Utilities.TimeUtil.GetStrForTime(Core.Utilities.TimeUtil.GetTimeStr(), "HH:mm")
+    local now = Core.Utilities.TimeUtil.GetTime()
+    local minute = math.floor(now / 60)
+    if minute ~= stampMinute then
+        stampMinute = minute
+        stampText = Core.Utilities.TimeUtil.GetStrForTime(string.format("%d", now), "HH:mm")
+    end
+    return stampText
 end
 
 -- "0:03" for a length in seconds (at least one second, so a short message does not read 0:00).

@@ -14,12 +14,13 @@ public sealed class SymbolLabel : Component
 {
     private const string HIDE_OPEN = "[00000000]";
     private const string HIDE_CLOSE = "[-]";
+    private const string DEFAULT_PATTERN = @"(#\d{2}#)";
 
     /// <summary>The scaled font size used for the vertical correction.</summary>
     public static float fontSize = 18f;
 
     public string patternFlg = "#";
-    public string pattern = @"(#\d{2}#)";
+    public string pattern = DEFAULT_PATTERN;
     public Label? label;
     public SpriteAtlas? atlas;
     public int symbolSize = -1;
@@ -36,7 +37,9 @@ public sealed class SymbolLabel : Component
     [NotSaved] public int depth;
     [NotSaved] public string text = string.Empty;
 
-    private MatchCollection? m_matchs;
+    // The codes found in the text: where each starts and its length.
+    private readonly List<(int Index, int Length)> m_matchs = new();
+    private readonly List<(int Index, int Length)> _codes = new();
     private bool todoUpdate;
     private Action? _onComplete;
     private readonly List<Vector2> _positions = new();
@@ -79,9 +82,12 @@ public sealed class SymbolLabel : Component
                 s.Width = symbolSize;
             }
             s.Depth = depth;
-            string number = spriteName[..spriteName.IndexOf('_')];
+            var number = spriteName.AsSpan(0, Math.Max(0, spriteName.IndexOf('_')));
             var ani = spriteAni!;
-            ani.Prefix = string.Format(CultureInfo.InvariantCulture, "{0}_00", number);
+            // The usual names ("5_0000") take their texts from the table of names, made once.
+            bool known = int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && Names.Has(n)
+                && number.SequenceEqual(Names.Base(n).AsSpan(1));
+            ani.Prefix = known ? Names.Frames(n) : string.Concat(number, "_00");
             ani.FramesPerSecond = 10;
             ani.Snap = false;
             ani.Loop = true;
@@ -92,8 +98,26 @@ public sealed class SymbolLabel : Component
             // The blank is made of "_": enough to cover the sprite's width beyond "=N", rounded up
             // so the text after the symbol starts past its right edge.
             int blanks = basePixels >= s.Width || blankPixels <= 0 ? 0 : (int)MathF.Ceiling((s.Width - basePixels) / blankPixels);
-            s_width = "=" + number + new string('_', blanks);
+            if (known) (s_width, _placeholderOf, _placeholder) = Names.Width(n, blanks);
+            else s_width = string.Concat("=", number, new string('_', blanks));
         }
+
+        // "[00000000]" + s_width + "[-]", made again only when s_width changed.
+        internal string Placeholder
+        {
+            get
+            {
+                if (!ReferenceEquals(_placeholderOf, s_width))
+                {
+                    _placeholderOf = s_width;
+                    _placeholder = HIDE_OPEN + s_width + HIDE_CLOSE;
+                }
+                return _placeholder;
+            }
+        }
+
+        private string? _placeholderOf;
+        private string _placeholder = string.Empty;
 
         private static void EnsurePool(SceneObject near)
         {
@@ -134,13 +158,11 @@ public sealed class SymbolLabel : Component
         label.Text = text;
         ApplyWidthLimit();
 
-        // Every code is marked by the flag: without one, the pattern need not run (nor allocate).
-        m_matchs = text.Contains(patternFlg, StringComparison.Ordinal) ? Regex.Matches(text, pattern) : null;
-        if (m_matchs == null || m_matchs.Count == 0)
+        FindCodes();
+        if (m_matchs.Count == 0)
         {
             label.SpacingY = fontSpaceY;
             todoUpdate = false;
-            m_matchs = null;
             return false;
         }
         label.SpacingY = (int)MathF.Floor(fontSpaceY * 1.5f);
@@ -149,6 +171,45 @@ public sealed class SymbolLabel : Component
         CreateSymbols();
         todoUpdate = true;
         return true;
+    }
+
+    private void FindCodes()
+    {
+        m_matchs.Clear();
+        // Every code is marked by the flag: without one, the pattern need not run.
+        if (!text.Contains(patternFlg, StringComparison.Ordinal)) return;
+        if (pattern != DEFAULT_PATTERN)
+        {
+            foreach (Match m in Regex.Matches(text, pattern)) m_matchs.Add((m.Index, m.Length));
+            return;
+        }
+        // "#", two decimal digits, "#", read as the pattern reads it: left to right, codes not overlapping.
+        for (int i = 0; i + 3 < text.Length; i++)
+        {
+            if (text[i] == '#' && char.IsDigit(text[i + 1]) && char.IsDigit(text[i + 2]) && text[i + 3] == '#')
+            {
+                m_matchs.Add((i, 4));
+                i += 3;
+            }
+        }
+    }
+
+    // The code's number: the code without its flags; logged and false when that is no integer.
+    private bool TryNumber(ReadOnlySpan<char> code, out int number)
+    {
+        Span<char> digits = stackalloc char[code.Length];
+        int n = 0;
+        while (!code.IsEmpty)
+        {
+            int at = patternFlg.Length == 0 ? -1 : code.IndexOf(patternFlg, StringComparison.Ordinal);
+            var part = at < 0 ? code : code[..at];
+            part.CopyTo(digits[n..]);
+            n += part.Length;
+            code = at < 0 ? default : code[(at + patternFlg.Length)..];
+        }
+        if (int.TryParse(digits[..n], NumberStyles.Integer, CultureInfo.InvariantCulture, out number)) return true;
+        GLogger.LogError("spriteName:" + digits[..n].ToString());
+        return false;
     }
 
     private bool HasWidthLimit => label != null && (label.Overflow == TextOverflow.ResizeHeight || offsetX > 0);
@@ -169,63 +230,154 @@ public sealed class SymbolLabel : Component
 
     private void CreateSymbols()
     {
-        if (label == null || atlas == null || m_matchs == null) return;
+        if (label == null || atlas == null || m_matchs.Count == 0) return;
         var parent = symbolParent ?? Owner;
         // One "_" more in a run: its advance with the label's letter spacing.
         float blank = TextMeasure.PrintedSize("__").X - TextMeasure.PrintedSize("_").X;
-        var codes = new List<string>();
-        foreach (Match m in m_matchs)
+        string source = text;
+        _codes.Clear();
+        foreach (var code in m_matchs)
         {
-            string numberText = m.Value.Replace(patternFlg, string.Empty, StringComparison.Ordinal);
-            if (!int.TryParse(numberText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
-            {
-                GLogger.LogError("spriteName:" + numberText);
-                continue;
-            }
-            string spriteName = string.Format(CultureInfo.InvariantCulture, "{0}_0000", number);
+            if (!TryNumber(source.AsSpan(code.Index, code.Length), out int number)) continue;
+            string spriteName = Names.Has(number) ? Names.Sprite(number) : string.Format(CultureInfo.InvariantCulture, "{0}_0000", number);
             if (symbolNames == null || !symbolNames.Contains(spriteName)) continue;
             var info = ObjectPool.GetInstance<SymbolInfo>();
-            float basePixels = TextMeasure.PrintedSize(string.Format(CultureInfo.InvariantCulture, "={0}", number)).X;
-            info.Init(spriteName, parent, symbolSize, depth, m.Index, atlas, basePixels, blank);
+            float basePixels = TextMeasure.PrintedSize(Names.Has(number) ? Names.Base(number) : string.Format(CultureInfo.InvariantCulture, "={0}", number)).X;
+            info.Init(spriteName, parent, symbolSize, depth, code.Index, atlas, basePixels, blank);
             info.go!.SetActive(false);
             symbols.Add(info);
-            codes.Add(m.Value);
+            _codes.Add(code);
         }
         if (symbols.Count == 0) return;
+        var work = new TextWork(source);
         if (!HasWidthLimit)
         {
             // Every occurrence of a code, repeats included, becomes its placeholder.
-            for (int k = 0; k < symbols.Count; k++) text = text.Replace(codes[k], Placeholder(symbols[k]), StringComparison.Ordinal);
+            for (int k = 0; k < symbols.Count; k++) work.ReplaceAll(source.AsSpan(_codes[k].Index, _codes[k].Length), symbols[k].Placeholder);
+            text = work.ToText();
             return;
         }
         int s = 0;
         for (int k = 0; k < symbols.Count; k++)
         {
-            int at = text.IndexOf(codes[k], s, StringComparison.Ordinal);
+            var code = source.AsSpan(_codes[k].Index, _codes[k].Length);
+            int at = work.Text[s..].IndexOf(code, StringComparison.Ordinal);
             if (at < 0) continue;
-            string p = Placeholder(symbols[k]);
-            string replaced = text[..at] + p + text[(at + codes[k].Length)..];
+            at += s;
+            string p = symbols[k].Placeholder;
+            work.Replace(at, code.Length, p);
             if (label.Overflow != TextOverflow.ResizeHeight && offsetX > 0)
             {
-                label.Text = replaced;
+                label.Text = work.ToText();
                 if (offsetX <= label.Width) ApplyWidthLimit();
             }
             // A placeholder that the width would split moves whole to the next line.
             TextMeasure.Use(label);
-            TextMeasure.Wrap(replaced[..(at + p.Length)], out var wrapped);
+            TextMeasure.Wrap(RecentTexts.Of(work.Text[..(at + p.Length)]), out var wrapped);
             bool split = !wrapped.EndsWith(p, StringComparison.Ordinal);
             if (split && at > 0)
             {
-                replaced = replaced[..at] + "\n" + replaced[at..];
+                work.Replace(at, 0, "\n");
                 s += 1;
                 at += 1;
             }
-            text = replaced;
             s = at + p.Length;
+        }
+        text = work.ToText();
+    }
+
+    /// <summary>
+    /// The working text while codes become placeholders, in two buffers kept between calls, so
+    /// only a result never seen lately makes a string.
+    /// </summary>
+    private ref struct TextWork
+    {
+        [ThreadStatic] private static char[]? t_text, t_spare;
+        private char[] _text, _spare;
+        private int _length;
+
+        public TextWork(string source)
+        {
+            _text = t_text is { } kept && kept.Length >= source.Length ? kept : new char[Math.Max(256, source.Length * 2)];
+            _spare = t_spare ?? new char[256];
+            (t_text, t_spare) = (_text, _spare);
+            source.CopyTo(_text);
+            _length = source.Length;
+        }
+
+        public readonly ReadOnlySpan<char> Text => _text.AsSpan(0, _length);
+
+        public readonly string ToText() => RecentTexts.Of(Text);
+
+        /// <summary>Every occurrence of <paramref name="code"/>, left to right, becomes <paramref name="with"/>.</summary>
+        public void ReplaceAll(ReadOnlySpan<char> code, string with)
+        {
+            if (code.IsEmpty) return;
+            var src = Text;
+            int count = 0;
+            for (int r = 0, at; (at = src[r..].IndexOf(code, StringComparison.Ordinal)) >= 0; r += at + code.Length) count++;
+            if (count == 0) return;
+            int length = _length + count * (with.Length - code.Length);
+            var dst = Spare(length);
+            int w = 0, read = 0;
+            for (int at; (at = src[read..].IndexOf(code, StringComparison.Ordinal)) >= 0; read += at + code.Length)
+            {
+                src.Slice(read, at).CopyTo(dst[w..]);
+                w += at;
+                with.CopyTo(dst[w..]);
+                w += with.Length;
+            }
+            src[read..].CopyTo(dst[w..]);
+            Take(length);
+        }
+
+        /// <summary>The <paramref name="count"/> characters at <paramref name="at"/> become <paramref name="with"/>.</summary>
+        public void Replace(int at, int count, string with)
+        {
+            var src = Text;
+            int length = _length - count + with.Length;
+            var dst = Spare(length);
+            src[..at].CopyTo(dst);
+            with.CopyTo(dst[at..]);
+            src[(at + count)..].CopyTo(dst[(at + with.Length)..]);
+            Take(length);
+        }
+
+        private Span<char> Spare(int length)
+        {
+            if (_spare.Length < length) t_spare = _spare = new char[Math.Max(256, length * 2)];
+            return _spare;
+        }
+
+        private void Take(int length)
+        {
+            (_text, _spare) = (_spare, _text);
+            (t_text, t_spare) = (_text, _spare);
+            _length = length;
         }
     }
 
-    private static string Placeholder(SymbolInfo info) => HIDE_OPEN + info.s_width + HIDE_CLOSE;
+    /// <summary>The names and texts of symbols 0 to 99, made once.</summary>
+    private static class Names
+    {
+        private static readonly string?[] s_sprite = new string?[100], s_base = new string?[100], s_frames = new string?[100];
+        private static readonly Dictionary<(int, int), (string, string, string)> s_widths = new();
+
+        public static bool Has(int number) => (uint)number < 100;
+        public static string Sprite(int n) => s_sprite[n] ??= string.Format(CultureInfo.InvariantCulture, "{0}_0000", n);
+        public static string Base(int n) => s_base[n] ??= string.Format(CultureInfo.InvariantCulture, "={0}", n);
+        public static string Frames(int n) => s_frames[n] ??= string.Format(CultureInfo.InvariantCulture, "{0}_00", n);
+
+        /// <summary>The placeholder body ("=5__") twice (as the body and as what the placeholder was made of) and the placeholder.</summary>
+        public static (string, string, string) Width(int n, int blanks)
+        {
+            if (s_widths.TryGetValue((n, blanks), out var w)) return w;
+            string body = Base(n) + new string('_', blanks);
+            w = (body, body, HIDE_OPEN + body + HIDE_CLOSE);
+            if (blanks <= 256) s_widths[(n, blanks)] = w;
+            return w;
+        }
+    }
 
     /// <summary>Places the sprites over their placeholders now.</summary>
     public void DoUpdateSprite()

@@ -4,20 +4,25 @@ namespace Quennbrook.Lua.Binding;
 
 /// <summary>
 /// The .NET strings of short Lua strings seen lately, so a script that passes the same texts again
-/// (labels, names, keys) costs no allocation. Lua interns its strings: one text is one address while it
-/// lives. An address can be reused by another text after a collection, so a hit also compares the bytes.
+/// (labels, names, chat lines, keys) costs no allocation. Found by their bytes, not by the Lua string's
+/// address: an address is reused by other texts after a collection, and one text made again after its
+/// old copy was collected lives at a new one. Sets of a few entries, the least recently used one
+/// replaced, so a working set of a few thousand texts stays without one text pushing out another.
 /// </summary>
 internal static unsafe class StringCache
 {
-    private const int Slots = 256;
-    private const int MaxBytes = 128;
+    private const int Ways = 8;
+    private const int Sets = 512;
+    internal const int MaxBytes = 256;
 
     [ThreadStatic] private static Entry[]? t_entries;
+    [ThreadStatic] private static ulong t_clock;
 
     private struct Entry
     {
-        public IntPtr Address;
-        public byte[] Bytes;
+        public int Hash;
+        public ulong Used;
+        public byte[]? Bytes;
         public string Text;
     }
 
@@ -26,15 +31,39 @@ internal static unsafe class StringCache
     {
         byte* p = LuaApi.lua_tolstring(L, idx, out var ulen);
         if (p == null) return null;
-        int len = (int)ulen;
-        if (len > MaxBytes) return System.Text.Encoding.UTF8.GetString(p, len);
-        var entries = t_entries ??= new Entry[Slots];
-        var span = new ReadOnlySpan<byte>(p, len);
-        ref var e = ref entries[(int)(((ulong)p >> 3) * 0x9E3779B97F4A7C15UL >> 56)];
-        if (e.Address == (IntPtr)p && e.Bytes.AsSpan().SequenceEqual(span)) return e.Text;
-        e.Address = (IntPtr)p;
-        e.Bytes = span.ToArray();
-        e.Text = System.Text.Encoding.UTF8.GetString(span);
-        return e.Text;
+        return Text(new ReadOnlySpan<byte>(p, (int)ulen));
+    }
+
+    /// <summary>The string of these UTF-8 bytes: the one made before for the same bytes while it is still held.</summary>
+    internal static string Text(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.IsEmpty) return string.Empty;
+        if (bytes.Length > MaxBytes) return System.Text.Encoding.UTF8.GetString(bytes);
+        var entries = t_entries ??= new Entry[Sets * Ways];
+        var h = new HashCode();
+        h.AddBytes(bytes);
+        int hash = h.ToHashCode();
+        int first = (hash & (Sets - 1)) * Ways, victim = first;
+        ulong now = ++t_clock, oldest = ulong.MaxValue;
+        for (int i = first; i < first + Ways; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.Hash == hash && e.Bytes != null && bytes.SequenceEqual(e.Bytes))
+            {
+                e.Used = now;
+                return e.Text;
+            }
+            if (e.Used < oldest)
+            {
+                oldest = e.Used;
+                victim = i;
+            }
+        }
+        ref var v = ref entries[victim];
+        v.Hash = hash;
+        v.Used = now;
+        v.Bytes = bytes.ToArray();
+        v.Text = System.Text.Encoding.UTF8.GetString(bytes);
+        return v.Text;
     }
 }

@@ -50,10 +50,16 @@ public sealed class SpriteFrames : Component
         _builtAtlas = atlas;
         _names.Clear();
         if (atlas == null) return;
-        foreach (var n in atlas.FrameNames)
-            if (n.StartsWith(Prefix, StringComparison.Ordinal)) _names.Add(n);
-        _names.Sort((a, b) => Number(a).CompareTo(Number(b)) is var c && c != 0 ? c : string.CompareOrdinal(a, b));
+        // Pooled symbols change prefix often: no iterator or comparer made each time.
+        var frames = atlas.Frames;
+        for (int i = 0; i < frames.Count; i++)
+            if (frames[i].Name.StartsWith(Prefix, StringComparison.Ordinal)) _names.Add(frames[i].Name);
+        _names.Sort(_byNumber ??= ByNumber);
     }
+
+    private Comparison<string>? _byNumber;
+
+    private int ByNumber(string a, string b) => Number(a).CompareTo(Number(b)) is var c && c != 0 ? c : string.CompareOrdinal(a, b);
 
     private long Number(string name)
     {

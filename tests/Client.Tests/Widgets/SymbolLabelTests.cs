@@ -177,4 +177,68 @@ public sealed class SymbolLabelTests : IDisposable
         Assert.Contains("#05#", label.Text);
         Assert.Empty(_errors);
     }
+
+    // What a text becomes: the working text, then each symbol's sprite, code position and placeholder body.
+    public static TheoryData<string, float, string> Texts => new()
+    {
+        { "#01#", 0, "[00000000]=1__[-] | 1_0000@0:=1__" },
+        { "a#01#b#02#c #01#", 0, "a[00000000]=1__[-]b[00000000]=2__[-]c [00000000]=1__[-] | 1_0000@1:=1__, 2_0000@6:=2__, 1_0000@12:=1__" },
+        { "#01#01# #05##05#", 0, "[00000000]=1__[-]01# [00000000]=5__[-][00000000]=5__[-] | 1_0000@0:=1__, 5_0000@8:=5__, 5_0000@12:=5__" },
+        { "#02# #01#02#", 0, "[00000000]=2__[-] #01[00000000]=2__[-] | 2_0000@0:=2__, 1_0000@5:=1__" },
+        { "#1# #001# ##01## x#05 #0", 0, "#1# #001# #[00000000]=1__[-]# x#05 #0 | 1_0000@11:=1__" },
+        { "#\u0661\u0662# and #\uFF10\uFF11# stay", 0, "#\u0661\u0662# and #\uFF10\uFF11# stay |  | spriteName:\u0661\u0662, spriteName:\uFF10\uFF11" },
+        { "#99# #05# #00#", 0, "#99# [00000000]=5__[-] #00# | 5_0000@5:=5__" },
+        { "长文本#03#\u3000全角空格 #04#", 0, "长文本[00000000]=3__[-] 全角空格 [00000000]=4__[-] | 3_0000@3:=3__, 4_0000@13:=4__" },
+        { "Gặp lại sau #06# 前面有怪物 #07# Cẩn thận phía sau! #08# #01#", 160, "Gặp lại sau [00000000]=6__[-] 前面有怪物 [00000000]=7__[-] Cẩn thận phía sau! [00000000]=8__[-] [00000000]=1__[-] | 6_0000@12:=6__, 7_0000@23:=7__, 8_0000@47:=8__, 1_0000@52:=1__" },
+        { "aaaaaaaaaaaaaaaaaa#03# bbbbbbbbbbbbbbbbbbbb#02# b", 200, "aaaaaaaaaaaaaaaaaa[00000000]=3__[-] bbbbbbbbbbbbbbbbbbbb\n[00000000]=2__[-] b | 3_0000@18:=3__, 2_0000@43:=2__" },
+        { "aaaaaaaaaaaaaaaaaaaa#03# bbbbbbbbbbbbbbbbbbbbbb#02# b", 200, "aaaaaaaaaaaaaaaaaaaa\n[00000000]=3__[-] bbbbbbbbbbbbbbbbbbbbbb\n[00000000]=2__[-] b | 3_0000@20:=3__, 2_0000@47:=2__" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Codes_are_read_and_replaced_as_the_pattern_reads_them(string text, float offsetX, string expected)
+    {
+        var (sl, _) = Make(text, width: 300, offsetX: offsetX);
+        sl.UpdateLabel(null);
+        string got = sl.text + " | " + string.Join(", ", sl.symbols.Select(x => $"{x.sprite!.SpriteName}@{x.index}:{x.s_width}"))
+            + (_errors.Count > 0 ? " | " + string.Join(", ", _errors) : "");
+        Assert.Equal(expected, got);
+    }
+
+    [Theory]
+    [InlineData(300, 0f)]
+    [InlineData(600, 400f)] // width-limited, on one line
+    public void Laying_out_the_same_line_again_makes_no_garbage(int width, float offsetX)
+    {
+        var (sl, label) = Make("Gặp lại sau #06# 前面有怪物 #07# x", width, offsetX);
+        string source = label.Text;
+        for (int i = 0; i < 3; i++)
+        {
+            label.Text = source;
+            sl.UpdateLabel(null);
+            _host.Step();
+        }
+        string placed = label.Text;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            label.Text = source;
+            sl.UpdateLabel(null);
+            _host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(placed, label.Text);
+        Assert.Equal(2, sl.symbols.Count);
+    }
+
+    [Fact]
+    public void A_pattern_of_the_scripts_own_still_finds_its_codes()
+    {
+        var (sl, _) = Make("hi @5@ and #05#");
+        sl.pattern = @"(@\d@)";
+        sl.patternFlg = "@";
+        Assert.True(sl.UpdateLabel(null));
+        Assert.Equal("5_0000", sl.symbols.Single().sprite!.SpriteName);
+        Assert.Equal("hi [00000000]=5__[-] and #05#", sl.text);
+    }
 }
