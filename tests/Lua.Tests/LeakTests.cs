@@ -37,6 +37,24 @@ public class LeakTests
         Assert.Equal(registry, RegistrySize(t.VM));
     }
 
+    [Fact]
+    public void A_collection_that_frees_many_userdata_at_once_makes_no_garbage()
+    {
+        using var t = new TestVM();
+        // Thousands of C# objects held by Lua at once, then all let go in one collection.
+        t.VM.DoString("""
+            reg = TestLib.Registry.New()
+            reg.Handler = function() held = nil; collectgarbage(); collectgarbage() end
+            function Hold(n) held = {} for i = 1, n do held[i] = TestLib.Counter.New(i) end end
+            """);
+        var drop = Assert.IsType<Registry>(t.VM.GetGlobal("reg")).Handler!;
+        t.VM.CallGlobal("Hold", 3000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        drop();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(t.VM.ObjectCount < 10, $"{t.VM.ObjectCount} objects still held");
+    }
+
     private static void RunLoops(LuaVM vm, int n)
     {
         // Lua side: functions become delegates and handles, new C# objects become userdata.

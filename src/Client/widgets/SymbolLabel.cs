@@ -98,8 +98,9 @@ public sealed class SymbolLabel : Component
             // The blank is made of "_": enough to cover the sprite's width beyond "=N", rounded up
             // so the text after the symbol starts past its right edge.
             int blanks = basePixels >= s.Width || blankPixels <= 0 ? 0 : (int)MathF.Ceiling((s.Width - basePixels) / blankPixels);
-            if (known) (s_width, _placeholderOf, _placeholder) = Names.Width(n, blanks);
+            if (known) (s_width, _placeholder) = Names.Width(n, blanks);
             else s_width = string.Concat("=", number, new string('_', blanks));
+            _placeholderOf = known ? s_width : null;
         }
 
         // "[00000000]" + s_width + "[-]", made again only when s_width changed.
@@ -197,7 +198,7 @@ public sealed class SymbolLabel : Component
     // The code's number: the code without its flags; logged and false when that is no integer.
     private bool TryNumber(ReadOnlySpan<char> code, out int number)
     {
-        Span<char> digits = stackalloc char[code.Length];
+        Span<char> digits = code.Length <= 64 ? stackalloc char[code.Length] : new char[code.Length];
         int n = 0;
         while (!code.IsEmpty)
         {
@@ -239,10 +240,10 @@ public sealed class SymbolLabel : Component
         foreach (var code in m_matchs)
         {
             if (!TryNumber(source.AsSpan(code.Index, code.Length), out int number)) continue;
-            string spriteName = Names.Has(number) ? Names.Sprite(number) : string.Format(CultureInfo.InvariantCulture, "{0}_0000", number);
+            string spriteName = Names.Sprite(number);
             if (symbolNames == null || !symbolNames.Contains(spriteName)) continue;
             var info = ObjectPool.GetInstance<SymbolInfo>();
-            float basePixels = TextMeasure.PrintedSize(Names.Has(number) ? Names.Base(number) : string.Format(CultureInfo.InvariantCulture, "={0}", number)).X;
+            float basePixels = TextMeasure.PrintedSize(Names.Base(number)).X;
             info.Init(spriteName, parent, symbolSize, depth, code.Index, atlas, basePixels, blank);
             info.go!.SetActive(false);
             symbols.Add(info);
@@ -357,23 +358,26 @@ public sealed class SymbolLabel : Component
         }
     }
 
-    /// <summary>The names and texts of symbols 0 to 99, made once.</summary>
+    /// <summary>The names and texts of symbols, those of 0 to 99 made once.</summary>
     private static class Names
     {
         private static readonly string?[] s_sprite = new string?[100], s_base = new string?[100], s_frames = new string?[100];
-        private static readonly Dictionary<(int, int), (string, string, string)> s_widths = new();
+        private static readonly Dictionary<(int, int), (string, string)> s_widths = new();
 
         public static bool Has(int number) => (uint)number < 100;
-        public static string Sprite(int n) => s_sprite[n] ??= string.Format(CultureInfo.InvariantCulture, "{0}_0000", n);
-        public static string Base(int n) => s_base[n] ??= string.Format(CultureInfo.InvariantCulture, "={0}", n);
-        public static string Frames(int n) => s_frames[n] ??= string.Format(CultureInfo.InvariantCulture, "{0}_00", n);
+        public static string Sprite(int n) => Made(s_sprite, n, "{0}_0000");
+        public static string Base(int n) => Made(s_base, n, "={0}");
+        public static string Frames(int n) => Made(s_frames, n, "{0}_00");
 
-        /// <summary>The placeholder body ("=5__") twice (as the body and as what the placeholder was made of) and the placeholder.</summary>
-        public static (string, string, string) Width(int n, int blanks)
+        private static string Made(string?[] table, int n, string format) =>
+            Has(n) ? table[n] ??= string.Format(CultureInfo.InvariantCulture, format, n) : string.Format(CultureInfo.InvariantCulture, format, n);
+
+        /// <summary>The placeholder's body ("=5__") and the placeholder ("[00000000]=5__[-]").</summary>
+        public static (string Body, string Placeholder) Width(int n, int blanks)
         {
             if (s_widths.TryGetValue((n, blanks), out var w)) return w;
             string body = Base(n) + new string('_', blanks);
-            w = (body, body, HIDE_OPEN + body + HIDE_CLOSE);
+            w = (body, HIDE_OPEN + body + HIDE_CLOSE);
             if (blanks <= 256) s_widths[(n, blanks)] = w;
             return w;
         }

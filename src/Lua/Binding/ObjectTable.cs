@@ -7,7 +7,8 @@ namespace Quennbrook.Lua.Binding;
 internal sealed class ObjectTable
 {
     private object?[] _items = new object?[256];
-    private int[] _free = new int[64];
+    // As long as the table: a collection that frees many handles at once never grows it.
+    private int[] _free = new int[256];
     private int _freeCount;
     private int _next = 1; // handle 0 is never used
     private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
@@ -26,7 +27,11 @@ internal sealed class ObjectTable
         if (_freeCount > 0) h = _free[--_freeCount];
         else
         {
-            if (_next == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (_next == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+                Array.Resize(ref _free, _items.Length);
+            }
             h = _next++;
         }
         _items[h] = obj;
@@ -45,7 +50,6 @@ internal sealed class ObjectTable
         _items[handle] = null;
         Count--;
         if (_handles.TryGetValue(obj, out int h) && h == handle) _handles.Remove(obj);
-        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = handle;
     }
 
