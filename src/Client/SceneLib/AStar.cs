@@ -186,9 +186,12 @@ public class AStar
             int dRow = cur - col * pw - goalRow, dCol = col - goalCol;
             // The steps to cells not reached yet, as bits and without a branch (open, closed and
             // unenterable cells have a stamp at or above the current one); then opened in step order.
-            uint fresh = 0;
-            for (int k = 0; k < 8; k++)
-                fresh |= (uint)(Unsafe.Add(ref cells, cur + Unsafe.Add(ref offsets, k)).Stamp - stamp) >> 31 << k;
+            // The eight reads follow NEARBY: columns before and after, rows above and below.
+            ref Cell before = ref Unsafe.Add(ref c, -pw), after = ref Unsafe.Add(ref c, pw);
+            uint fresh = Fresh(ref Unsafe.Add(ref before, -1), stamp, 0) | Fresh(ref before, stamp, 1)
+                | Fresh(ref Unsafe.Add(ref before, 1), stamp, 2) | Fresh(ref Unsafe.Add(ref c, 1), stamp, 3)
+                | Fresh(ref Unsafe.Add(ref after, 1), stamp, 4) | Fresh(ref after, stamp, 5)
+                | Fresh(ref Unsafe.Add(ref after, -1), stamp, 6) | Fresh(ref Unsafe.Add(ref c, -1), stamp, 7);
             for (; fresh != 0; fresh &= fresh - 1)
             {
                 int k = BitOperations.TrailingZeroCount(fresh);
@@ -218,6 +221,10 @@ public class AStar
         LastIterations = count;
         return NotFound;
     }
+
+    /// <summary>Bit <paramref name="k"/> set when the cell was not reached yet (its stamp lies below the current one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Fresh(ref Cell n, ushort stamp, int k) => (uint)(n.Stamp - stamp) >> 31 << k;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Abs(int x)
