@@ -12,7 +12,8 @@ using SceneLib;
 
 namespace Quennbrook.Crowd.Bench;
 
-public readonly record struct CrowdResult(int Characters, double MicrosecondsPerFrame, double MedianMicroseconds, long Bytes, int Frames)
+/// <param name="Compiled">False when LuaJIT found no room for machine code and the scripts ran interpreted.</param>
+public readonly record struct CrowdResult(int Characters, double MicrosecondsPerFrame, double MedianMicroseconds, long Bytes, int Frames, bool Compiled)
 {
     public double BytesPerFrame => Bytes / (double)Frames;
 }
@@ -151,12 +152,13 @@ public static class CrowdFrames
         var elapsed = Stopwatch.GetElapsedTime(start);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         if (world.State("netStatus") != "connected") throw new InvalidOperationException("the connection was lost while measured");
+        bool machineCode = env.VM.DoString("return (jit.status())", "=jit") is [true];
         Array.Sort(each);
         double median = each[frames / 2] * 1e6 / Stopwatch.Frequency;
         // The map's characters go as a map switch takes them, so their parts are given back before the world resets.
         env.VM.DoString("Events.Fire('MapLeaving', 'field_01')", "=leave");
         world.Steps(2);
-        return new CrowdResult(characters, elapsed.TotalMilliseconds * 1000 / frames, median, bytes, frames);
+        return new CrowdResult(characters, elapsed.TotalMilliseconds * 1000 / frames, median, bytes, frames, machineCode);
     }
 
     // The server's part, frame by frame: every 0.1 s of game time (its tick) each character's next
