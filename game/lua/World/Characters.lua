@@ -47,8 +47,11 @@ local function Play(c, clip)
     if c.avatar then c.avatar:Play(clip) end
 end
 
+-- One for the process; kept so a walking character's frame costs one call into the engine.
+local terrain = SceneLib.MapTerrain.GetInstance()
+
 local function PutOnGround(c, x, z)
-    SceneLib.MapTerrain.GetInstance():SampleTerrainPositionAndSetPos(c.go, x, 0, z)
+    terrain:SampleTerrainPositionAndSetPos(c.go, x, 0, z)
     c.x, c.z = x, z
 end
 
@@ -108,17 +111,19 @@ end
 -- steps, faces where it goes, runs while it moves and stands when the positions stop.
 function Characters.Update(dt)
     for _, c in pairs(Characters.byId) do
-        if not c.go.IsDestroyed then
-            local dx, dz = c.tx - c.x, c.tz - c.z
-            local d = math.sqrt(dx * dx + dz * dz)
-            c.quiet = c.quiet + dt
-            if d > 0.001 then
-                local step = math.min(d, math.max(2.5, d * 8) * dt)
-                PutOnGround(c, c.x + dx / d * step, c.z + dz / d * step)
-                c.go.Rotation = Quaternion.LookRotation(Vector3.New(dx, 0, dz))
-            end
-            Play(c, (d > 0.05 or c.quiet < Characters.standAfter) and "run" or "stand")
+        local dx, dz = c.tx - c.x, c.tz - c.z
+        local d = math.sqrt(dx * dx + dz * dz)
+        c.quiet = c.quiet + dt
+        -- A destroyed character neither moves (the step says so) nor changes its clip.
+        local alive = true
+        if d > 0.001 then
+            local step = math.min(d, math.max(2.5, d * 8) * dt)
+            local x, z = c.x + dx / d * step, c.z + dz / d * step
+            alive = terrain:SampleTerrainPositionAndSetPosFacing(c.go, x, z, dx, dz)
+            if alive then c.x, c.z = x, z end
         end
+        local clip = (d > 0.05 or c.quiet < Characters.standAfter) and "run" or "stand"
+        if alive and c.clip ~= clip and not c.go.IsDestroyed then Play(c, clip) end
     end
 end
 

@@ -179,8 +179,9 @@ end
 -- Over the head while the head is on screen; hidden behind the camera or off the sides.
 function Plates.Place(p)
     local go = p.go
-    if not go or go.IsDestroyed then return end
-    -- One call a frame per plate: the crowd's frame is mostly these crossings.
+    if not go then return end
+    -- One call a frame per plate (a destroyed character reads as behind the camera): the crowd's
+    -- frame is mostly these crossings.
     local view = Core.Utilities.UIUtil.WorldToViewport(go, Plates.headHeight)
     local x, y = view.x, view.y
     local visible = view.z > 0 and x > -0.1 and x < 1.1 and y > -0.1 and y < 1.1
@@ -192,7 +193,10 @@ function Plates.Place(p)
     local b = p.bubble
     if b then
         local showing = visible and b.left > 0
-        if b.root.ActiveSelf ~= showing then b.root:SetActive(showing) end
+        if b.shown ~= showing then
+            b.shown = showing
+            b.root:SetActive(showing)
+        end
         if showing then
             Core.Utilities.UIUtil.WorldToUI(b.root, go, Plates.headHeight)
             KeepOnScreen(b)

@@ -128,6 +128,20 @@ public class MapTerrain
         if (obj != null) SampleTerrainPositionAndSetPos(obj, obj.Position);
     }
 
+    /// <summary>
+    /// A walking character's step in one call: <paramref name="target"/> on the ground at (x, z), facing
+    /// along (dirX, 0, dirZ) (turned as before for a zero direction). False for a destroyed or missing target.
+    /// </summary>
+    public bool SampleTerrainPositionAndSetPosFacing(object? target, float x, float z, float dirX, float dirZ)
+    {
+        var obj = Alive(target);
+        if (obj == null) return false;
+        obj.Position = SampleTerrainPosition(new Vector3(x, 0, z));
+        var forward = new Vector3(dirX, 0, dirZ);
+        if (forward.LengthSquared() >= 1e-20f) obj.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+        return true;
+    }
+
     public void SampleTerrainPositionAndSetPosAndRotation(object? target, float x, float y, float z,
         float fAngle_x, float fAngle_y, float fAngle_z)
     {

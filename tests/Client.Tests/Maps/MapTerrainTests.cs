@@ -153,8 +153,17 @@ public sealed class MapTerrainTests : IDisposable
         t.SampleTerrainPositionAndSetPosAndRotation(hero, 2, 0, 2, 0, 90, 0);
         Assert.Equal(new Vector3(2, 0.5f, 2), hero.Position);
         Assert.Equal(90f, hero.EulerAngles.Y, 3);
+        // A step of a walk: on the ground, facing where it goes; no direction keeps the facing.
+        Assert.True(t.SampleTerrainPositionAndSetPosFacing(hero, 3, 4, -2, 2));
+        Assert.Equal(new Vector3(3, 0.5f, 4), hero.Position);
+        Assert.Equal(315f, hero.EulerAngles.Y, 3);
+        Assert.True(t.SampleTerrainPositionAndSetPosFacing(body, 5, 6, 0, 0));
+        Assert.Equal(new Vector3(5, 0.5f, 6), hero.Position);
+        Assert.Equal(315f, hero.EulerAngles.Y, 3);
 
         Quennbrook.Engine.World.DestroyNow(hero);
+        Assert.False(t.SampleTerrainPositionAndSetPosFacing(hero, 9, 9, 1, 0));
+        Assert.False(t.SampleTerrainPositionAndSetPosFacing(null, 9, 9, 1, 0));
         t.SampleTerrainPositionAndSetPos(hero, new Vector3(9, 9, 9));
         t.SampleTerrainPositionAndSetPos(body, new Vector3(9, 9, 9));
         t.SampleTerrainPositionAndSetPos("not a scene object", new Vector3(9, 9, 9));
