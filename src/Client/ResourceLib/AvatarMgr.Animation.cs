@@ -43,6 +43,8 @@ public sealed partial class AvatarMgr
     {
         if (_controllers != null || animResDir == null) return;
         _animator = animator;
+        // A crowd's characters off screen cost no posing.
+        if (animator != null) animator.Culling = AnimatorCulling.PoseWhenSeen;
         _animResDir = animResDir;
         if (_allControllers.TryGetValue(animResDir, out var shared))
         {

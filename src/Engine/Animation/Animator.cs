@@ -43,6 +43,18 @@ public sealed class Animator : Component
     /// <summary>Play the controller's default state when first advanced with nothing playing.</summary>
     public bool PlayDefaultState { get; set; } = true;
 
+    /// <summary>Whether the world's frame poses the objects while no renderer below is seen by a camera.</summary>
+    public AnimatorCulling Culling { get; set; } = AnimatorCulling.AlwaysAnimate;
+
+    /// <summary>Frame a camera last saw a renderer on this object or below it.</summary>
+    internal int SeenFrame = -1;
+
+    // Posed at least once, so a character first seen is never in its bind pose.
+    private bool _posed;
+
+    /// <summary>True when the world's frame leaves the pose alone now (time still runs).</summary>
+    internal bool Culled => Culling == AnimatorCulling.PoseWhenSeen && _posed && !Visibility.Seen(SeenFrame);
+
     protected internal override void OnEnabled() => AnimatorSystem.Add(this);
     protected internal override void OnDisabled() => AnimatorSystem.Remove(this);
 
@@ -77,7 +89,9 @@ public sealed class Animator : Component
     }
 
     /// <summary>Moves time on by <paramref name="seconds"/> (scaled by the speeds) and applies the pose; 0 only applies it.</summary>
-    public void Advance(float seconds)
+    public void Advance(float seconds) => Advance(seconds, pose: true);
+
+    internal void Advance(float seconds, bool pose)
     {
         if (_controller == null || IsDestroyed) return;
         if (!_begun)
@@ -98,7 +112,9 @@ public sealed class Animator : Component
                 _previous = Playback.None;
             }
         }
+        if (!pose) return;
         ApplyPose();
+        _posed = true;
     }
 
     // ---------------------------------------------------------------- what plays
@@ -305,12 +321,16 @@ public static class AnimatorSystem
 
     public static int Count => s_count;
 
+    /// <summary>Changes whenever an animator starts or stops running, so renderers look up theirs again.</summary>
+    internal static int Version { get; private set; }
+
     internal static void Add(Animator a)
     {
         for (int i = 0; i < s_count; i++)
             if (ReferenceEquals(s_items[i], a)) return;
         if (s_count == s_items.Length) Array.Resize(ref s_items, s_count * 2);
         s_items[s_count++] = a;
+        Version++;
     }
 
     internal static void Remove(Animator a)
@@ -321,6 +341,7 @@ public static class AnimatorSystem
                 // Keep the order: animators advance in the order they were enabled.
                 Array.Copy(s_items, i + 1, s_items, i, s_count - i - 1);
                 s_items[--s_count] = null!;
+                Version++;
                 return;
             }
     }
@@ -331,7 +352,7 @@ public static class AnimatorSystem
         for (int i = 0; i < s_count; i++)
         {
             var a = s_items[i];
-            try { a.Advance(seconds); }
+            try { a.Advance(seconds, pose: !a.Culled); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
@@ -340,5 +361,15 @@ public static class AnimatorSystem
     {
         Array.Clear(s_items, 0, s_count);
         s_count = 0;
+        Version++;
     }
+}
+
+public enum AnimatorCulling
+{
+    /// <summary>Posed every frame, seen or not.</summary>
+    AlwaysAnimate,
+
+    /// <summary>Time runs on, but the objects are posed only while a camera sees a renderer of them.</summary>
+    PoseWhenSeen,
 }

@@ -288,6 +288,7 @@ public static class World
         Clock.Reset();
         Camera.Reset();
         DrawSources.Reset();
+        Visibility.Reset();
         Graphics.Reset();
         AnimatorSystem.Reset();
         SceneLighting.Reset();

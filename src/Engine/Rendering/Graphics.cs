@@ -95,6 +95,7 @@ public static class Graphics
             RenderCamera(cam);
             drawn++;
         }
+        Visibility.Publish();
         return drawn;
     }
 
@@ -132,6 +133,7 @@ public static class Graphics
 
             Record(GraphicsCallKind.Camera, into, camera, null, null, 0);
             Drawn(into);
+            Visibility.Cull(camera);
             try { Device.DrawCamera(camera, into, wholeTarget: picture != null); }
             catch (Exception e) { EngineLog.Exception(e); }
             camera.RenderCount++;

@@ -120,9 +120,32 @@ public abstract class Renderer : Component, IDrawSource, IDrawable
 
     public abstract void Draw(IDrawContext context, int part);
 
-    /// <summary>Culling result of the last camera pass that asked, so a renderer of many parts is tested once.</summary>
-    internal int CullPass;
+    /// <summary>Whether the camera culled last saw this renderer; frame it was last seen by any camera.</summary>
     internal bool CullVisible;
+    internal int SeenFrame = -1;
+
+    /// <summary>Bounds the cameras cull with; a renderer may give a cheaper box than <see cref="WorldBounds"/>.</summary>
+    internal virtual Bounds? CullBounds => WorldBounds;
+
+    private Animator? _animatorAbove;
+    private int _animatorAboveVersion = -1;
+
+    /// <summary>The nearest animator on this object or above it, which poses only while something of it is seen.</summary>
+    internal Animator? AnimatorAbove
+    {
+        get
+        {
+            if (_animatorAboveVersion != AnimatorSystem.Version)
+            {
+                _animatorAboveVersion = AnimatorSystem.Version;
+                _animatorAbove = null;
+                for (var o = Owner; o != null && _animatorAbove == null; o = o.Parent) _animatorAbove = o.Get<Animator>();
+            }
+            return _animatorAbove;
+        }
+    }
+
+    protected internal override void OnParentChanged() => _animatorAboveVersion = -1;
 
     internal void SetVisible(bool visible)
     {

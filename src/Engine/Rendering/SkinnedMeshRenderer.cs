@@ -82,6 +82,20 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public override Bounds? WorldBounds => LocalBounds is { } b ? b.Transform(Owner.LocalToWorld) : null;
 
+    // The box of the last pose worked out, where the renderer stands now: culling must not skin a
+    // character nobody sees (its animator keeps that pose while unseen).
+    internal override Bounds? CullBounds
+    {
+        get
+        {
+            var mesh = _mesh;
+            if (mesh is not { IsSkinned: true } || !_paletteValid || !ReferenceEquals(_paletteMesh, mesh) || _paletteMeshVersion != mesh.Version || _palette.Length != mesh.BoneCount)
+                return WorldBounds;
+            if (!_boundsValid) ComputeBounds();
+            return _localBounds.Transform(Owner.LocalToWorld);
+        }
+    }
+
     protected override int PartCount => _mesh?.SubMeshCount ?? 0;
     protected override bool PartsNeedMaterials => true;
 

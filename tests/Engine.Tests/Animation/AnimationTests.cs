@@ -283,4 +283,40 @@ public class AnimationTests
         public bool Equals(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.99999f;
         public int GetHashCode(Quaternion q) => 0;
     }
+
+    [Fact]
+    public void An_animator_posing_when_seen_leaves_a_character_out_of_view_alone_and_catches_up_when_it_comes_back()
+    {
+        // A camera at -10 looking along +z; the character's body is a cube on its hips.
+        new SceneObject("Camera") { Position = new Vector3(0, 0, -10) }.Add<Camera>();
+        var (root, a, hips) = Character(Controller(out _, out _));
+        var body = hips.Add<MeshRenderer>();
+        body.Shape = "cube";
+        a.Culling = AnimatorCulling.PoseWhenSeen;
+        var always = Character(Controller(out _, out _));
+        always.Hips.Add<MeshRenderer>().Shape = "cube";
+        always.Root.Position = new Vector3(0, 0, -50);  // behind the camera, posed all the same
+
+        a.Play("stand");
+        always.Animator.Play("stand");
+        _host.Step(0.25f);
+        Assert.True(body.IsVisible);                     // headless too: the engine's frame culls
+        Assert.Equal(0.25f, hips.LocalPosition.X, 4);
+
+        root.Position = new Vector3(0, 0, -50);
+        _host.Step(0.25f);                              // posed, then seen behind the camera
+        Assert.False(body.IsVisible);
+        Assert.Equal(0.5f, hips.LocalPosition.X, 4);
+        _host.Step(0.25f);
+        _host.Step(0.125f);
+        Assert.Equal(0.5f, hips.LocalPosition.X, 4);    // unseen: left as it was
+        Assert.Equal(0.875f, a.NormalizedTime(), 4);     // while its time runs on
+        Assert.Equal(0.875f, always.Hips.LocalPosition.X, 4);
+
+        root.Position = Vector3.Zero;
+        _host.Step(0.125f);                             // seen again at the end of this frame
+        _host.Step(0.125f);
+        Assert.True(body.IsVisible);
+        Assert.Equal(0.125f, hips.LocalPosition.X, 4);   // where the clip is now (it wrapped at 1)
+    }
 }

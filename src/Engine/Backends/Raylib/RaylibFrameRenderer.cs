@@ -19,14 +19,11 @@ internal sealed unsafe partial class RaylibFrameRenderer : IDrawContext, IGraphi
     private readonly GpuTriangleStream _triangles = new();
     private readonly float[] _boneRows = new float[StandardShaders.MaxBones * 12];
     private readonly DrawList _list = new();
-    private readonly HashSet<Renderer> _drawn = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<IDrawSource> _sources = new();
     private Camera? _camera;
     private RenderTexture? _target;
     private bool _toTarget;
     private int _surfaceHeight;
-    private int _cullPass;
     private Matrix4x4 _view, _viewProjection;
     private Vector3 _eye;
     private static Mesh? s_skyCube;
@@ -45,15 +42,8 @@ internal sealed unsafe partial class RaylibFrameRenderer : IDrawContext, IGraphi
 
     public void DrawCameras(int screenWidth, int screenHeight)
     {
-        _drawn.Clear();
         CamerasDrawn = Graphics.RenderCameras();
         Restore2D(screenWidth, screenHeight);
-
-        // Visibility changes may enable or disable sources, so walk a copy.
-        _sources.Clear();
-        _sources.AddRange(DrawSources.All);
-        foreach (var s in _sources)
-            if (s is Renderer r) r.SetVisible(_drawn.Contains(r));
     }
 
     public void DrawCamera(Camera cam, RenderTexture? target, bool wholeTarget)
@@ -131,22 +121,11 @@ internal sealed unsafe partial class RaylibFrameRenderer : IDrawContext, IGraphi
 
         DrawSources.Collect(cam, _list);
         var items = _list.Items;
-        var viewProjection = cam.ViewProjection;
-        _cullPass++;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Drawable is Renderer r)
-            {
-                // A renderer of several parts is tested against the view once a camera.
-                if (r.CullPass != _cullPass)
-                {
-                    r.CullPass = _cullPass;
-                    r.CullVisible = r.WorldBounds is not { } b || Camera.IsInFrustum(viewProjection, b);
-                }
-                if (!r.CullVisible) continue;
-                _drawn.Add(r);
-            }
+            // The engine culled this camera's renderers just before it drew.
+            if (item.Drawable is Renderer { CullVisible: false }) continue;
             try { item.Drawable.Draw(this, item.Part); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
