@@ -21,12 +21,19 @@ public partial class MachineCodeTests
         return total, jit.status(), require("jit.util").traceinfo(1) ~= nil
         """;
 
-    /// <summary>Maps every free stretch within LuaJIT's reach, as other parts of a busy process would.</summary>
-    private static List<(IntPtr At, nuint Size)> FillNearLuaJit()
+    /// <summary>Maps every free stretch within LuaJIT's reach, as other parts of a busy process would, but <paramref name="leave"/> bytes of the largest.</summary>
+    private static List<(IntPtr At, nuint Size)> FillNearLuaJit(long leave = 0)
     {
         var held = new List<(IntPtr, nuint)>();
         var (lo, hi) = MachineCodeRoom.Within(LuaApi.CodeAddress);
-        foreach (var (start, end) in MachineCodeRoom.FreeGaps(lo, hi).ToList())
+        var gaps = MachineCodeRoom.FreeGaps(lo, hi).ToList();
+        if (leave > 0)
+        {
+            int largest = gaps.IndexOf(gaps.MaxBy(g => g.End - g.Start));
+            Assert.True(gaps[largest].End - gaps[largest].Start > leave, "no free stretch near LuaJIT to leave room in");
+            gaps[largest] = (gaps[largest].Start + leave, gaps[largest].End);
+        }
+        foreach (var (start, end) in gaps)
         {
             // PROT_NONE, private anonymous, no reserve, fixed without replacing.
             var at = mmap((IntPtr)start, (nuint)(end - start), 0, 0x02 | 0x20 | 0x4000 | 0x100000, -1, 0);
@@ -60,6 +67,21 @@ public partial class MachineCodeTests
         }
         // Closing the last VM holds the space again.
         Assert.True(MachineCodeRoom.HeldBytes > 0);
+
+        // A crowded process may have no more room than a closed VM's areas (64 KB each): that is held too,
+        // or the next VM of the process finds it taken.
+        MachineCodeRoom.Release();
+        others = FillNearLuaJit(leave: 128 << 10);
+        try
+        {
+            LuaApi.ReserveMachineCodeRoom();
+            Assert.Equal(128 << 10, MachineCodeRoom.HeldBytes);
+            MachineCodeRoom.Release();
+        }
+        finally
+        {
+            foreach (var (at, size) in others) munmap(at, size);
+        }
 
         // Nothing free at all: the compiler is off, so no trace maps and unmaps in vain, and the answer is the same.
         MachineCodeRoom.Release();

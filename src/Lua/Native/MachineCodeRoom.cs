@@ -15,7 +15,8 @@ internal static partial class MachineCodeRoom
     // LuaJIT's reach either side of its exit handler: half its jump range, less 2 MB; widened by
     // a megabyte, as the handler lies somewhere in LuaJIT's code, not at the exported function.
     private const long Reach = (1L << 30) - (1L << 21) + (1L << 20);
-    private const long MinGap = 1L << 20;
+    // A stretch as small as one of its areas is worth holding: the areas of a closed VM are just that.
+    private const long MinGap = 1L << 16;
 
     private const int PROT_NONE = 0;
     private const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000, MAP_FIXED_NOREPLACE = 0x100000;
