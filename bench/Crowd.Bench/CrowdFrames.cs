@@ -234,6 +234,7 @@ public static class CrowdFrames
     {
         var fx = new SceneObject("Sparks", role) { LocalPosition = new Vector3(0, 0.2f, 0) };
         var ps = fx.Add<ParticleSystem>();
+        fx.Add<ParticleRenderer>();
         ps.RateOverTime = 20;
         ps.StartLifetime = 0.8f;
         ps.StartSpeed = 1.5f;

@@ -111,6 +111,14 @@ public sealed class ParticleSystem : Component
     /// <summary>Multiplies the time the system advances by.</summary>
     public float SimulationSpeed { get; set; } = 1f;
 
+    /// <summary>
+    /// A looping system whose renderer no camera sees skips its steps and makes the time up in one
+    /// step when it is seen again (one-shots and systems winding down always run, so they end).
+    /// </summary>
+    public bool CullWhenUnseen { get; set; } = true;
+
+    private float _unseen;
+
     // ---------------------------------------------------------------- state
 
     /// <summary>Seconds into the current cycle (the start delay not counted).</summary>
@@ -161,6 +169,7 @@ public sealed class ParticleSystem : Component
         _time = 0;
         _delayLeft = MathF.Max(0f, StartDelay);
         _rateCarry = 0;
+        _unseen = 0;
         _seedInUse = AutoRandomSeed ? EngineRandom.NextSeed() : RandomSeed;
         _random.Reset(_seedInUse);
         _emitting = true;
@@ -188,6 +197,7 @@ public sealed class ParticleSystem : Component
         _emitting = false;
         _count = 0;
         _time = 0;
+        _unseen = 0;
     }
 
     /// <summary>Stops emitting; the particles alive live out their lives, then the system stops.</summary>
@@ -223,12 +233,31 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnFrame()
     {
-        if (!SimulateOnFixedStep && _state == State.Playing) Advance(UseUnscaledTime ? Clock.UnscaledDelta : Clock.Delta);
+        if (!SimulateOnFixedStep && _state == State.Playing) Step(UseUnscaledTime ? Clock.UnscaledDelta : Clock.Delta);
     }
 
     protected internal override void OnFixedStep()
     {
-        if (SimulateOnFixedStep && _state == State.Playing) Advance(Clock.FixedStep);
+        if (SimulateOnFixedStep && _state == State.Playing) Step(Clock.FixedStep);
+    }
+
+    private void Step(float dt)
+    {
+        if (CullWhenUnseen && Loop && _emitting && Owner.Get<ParticleRenderer>() is { IsActiveAndEnabled: true } r && !Visibility.Seen(r.SeenFrame))
+        {
+            _unseen += dt;
+            return;
+        }
+        if (_unseen > 0)
+        {
+            dt += _unseen;
+            _unseen = 0;
+            // Only the last lifetime and where the cycle stands show: whole cycles before that are left out.
+            float speed = SimulationSpeed, life = StartLifetime.Largest;
+            if (speed > 0 && _delayLeft <= 0 && dt * speed > _duration + life)
+                dt -= MathF.Floor((dt * speed - life) / _duration) * _duration / speed;
+        }
+        Advance(dt);
     }
 
     /// <summary>What one advance needs of the object, read once.</summary>

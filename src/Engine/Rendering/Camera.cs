@@ -172,37 +172,7 @@ public sealed partial class Camera : Component
         new(PixelX + viewport.X * PixelWidth, PixelY + viewport.Y * PixelHeight, viewport.Z);
 
     /// <summary>False when the box lies wholly outside the view volume of <paramref name="viewProjection"/>.</summary>
-    public static bool IsInFrustum(in Matrix4x4 viewProjection, Bounds box)
-    {
-        Span<Vector4> clip = stackalloc Vector4[8];
-        var min = box.Min;
-        var max = box.Max;
-        for (int i = 0; i < 8; i++)
-        {
-            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            clip[i] = Vector4.Transform(new Vector4(p, 1), viewProjection);
-        }
-        // Outside when every corner is beyond the same plane (depth runs 0..w).
-        for (int plane = 0; plane < 6; plane++)
-        {
-            bool allOut = true;
-            foreach (var c in clip)
-            {
-                bool outside = plane switch
-                {
-                    0 => c.X < -c.W,
-                    1 => c.X > c.W,
-                    2 => c.Y < -c.W,
-                    3 => c.Y > c.W,
-                    4 => c.Z < 0,
-                    _ => c.Z > c.W,
-                };
-                if (!outside) { allOut = false; break; }
-            }
-            if (allOut) return false;
-        }
-        return true;
-    }
+    public static bool IsInFrustum(in Matrix4x4 viewProjection, Bounds box) => new Frustum(viewProjection).Touches(box);
 
     /// <summary>True when some part of <paramref name="worldBounds"/> can be in this camera's picture.</summary>
     public bool CanSee(Bounds worldBounds) => IsInFrustum(ViewProjection, worldBounds);

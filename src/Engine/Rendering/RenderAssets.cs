@@ -108,14 +108,15 @@ public record struct Bounds(Vector3 Center, Vector3 Size)
         return new Bounds((min + max) / 2, max - min);
     }
 
-    /// <summary>The axis-aligned box around this box moved by <paramref name="m"/>.</summary>
+    /// <summary>The axis-aligned box around this box moved by <paramref name="m"/> (an affine matrix).</summary>
     public readonly Bounds Transform(in Matrix4x4 m)
     {
-        Span<Vector3> corners = stackalloc Vector3[8];
-        var min = Min;
-        var max = Max;
-        for (int i = 0; i < 8; i++)
-            corners[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m);
-        return FromPoints(corners);
+        // The moved centre, and each new half-extent the sum of the old ones weighted by how much they turn onto its axis.
+        var e = Size / 2;
+        var half = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(Vector3.Transform(Center, m), half * 2);
     }
 }

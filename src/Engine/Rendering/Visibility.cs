@@ -16,13 +16,13 @@ internal static class Visibility
     /// <summary>Culls every drawable renderer against <paramref name="camera"/>; the results are its draw's.</summary>
     internal static void Cull(Camera camera)
     {
-        var viewProjection = camera.ViewProjection;
+        var frustum = new Frustum(camera.ViewProjection);
         int mask = camera.CullingMask, frame = Clock.FrameCount;
         var all = DrawSources.All;
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not Renderer r || !r.IsActiveAndEnabled || (mask & (1 << r.Owner.Layer)) == 0) continue;
-            r.CullVisible = r.CullBounds is not { } b || Camera.IsInFrustum(viewProjection, b);
+            r.CullVisible = r.CullBounds is not { } b || frustum.Touches(b);
             if (!r.CullVisible) continue;
             r.SeenFrame = frame;
             if (r.AnimatorAbove is { } a) a.SeenFrame = frame;

@@ -147,4 +147,41 @@ public sealed class ParticleRendererTests
         renderer.Draw(rec, 0);
         Assert.Equal(new RectF(0, 250, 500, 250), rec.Scissor);
     }
+
+    [Fact]
+    public void A_looping_effect_no_camera_sees_stands_still_and_makes_up_the_time_when_seen_again()
+    {
+        new SceneObject("Camera") { Position = new Vector3(0, 0, -10) }.Add<Camera>();
+        ParticleSystem Sparks(Vector3 at, bool cull)
+        {
+            var (ps, _) = Effect(at);
+            ps.Stop();
+            ps.Bursts = Array.Empty<ParticleBurst>();
+            ps.RateOverTime = 10;
+            ps.StartLifetime = 1;
+            ps.Duration = 0.5f;
+            ps.CullWhenUnseen = cull;
+            ps.Play();
+            return ps;
+        }
+        var culled = Sparks(Vector3.Zero, cull: true);
+        var twin = Sparks(new Vector3(0, 0, -50), cull: false);   // behind the camera, always run
+        _host.Step(0.25f);
+        _host.Step(0.25f);
+        Assert.Equal((5, 5), (culled.ParticleCount, twin.ParticleCount));
+
+        culled.Owner.Position = new Vector3(0, 0, -50);
+        _host.Step(0.2f);                                          // steps, then is seen behind the camera
+        for (int i = 0; i < 30; i++) _host.Step(0.1f);
+        Assert.Equal(7, culled.ParticleCount);                     // nothing moved, none died
+        Assert.Equal(0.2f, culled.Time, 4);
+
+        culled.Owner.Position = Vector3.Zero;
+        _host.Step(0.1f);                                          // seen at the end of this frame
+        _host.Step(0.15f);
+        // Where the always-run twin is: the same time in the cycle, one lifetime's particles.
+        Assert.Equal(twin.Time, culled.Time, 3);
+        Assert.Equal(twin.ParticleCount, culled.ParticleCount);
+        Assert.Equal(10, culled.ParticleCount);
+    }
 }

@@ -86,6 +86,17 @@ public class CameraAndFogTests
         Assert.False(cam.CanSee(new Bounds(new Vector3(0, 0, -10), box)), "behind");
         Assert.False(cam.CanSee(new Bounds(new Vector3(40, 0, 10), box)), "far right");
         Assert.False(cam.CanSee(new Bounds(new Vector3(0, 0, 80), box)), "beyond the far plane");
+        Assert.False(cam.CanSee(new Bounds(new Vector3(-40, 0, 10), box)), "far left");
+        Assert.False(cam.CanSee(new Bounds(new Vector3(0, 30, 10), box)), "above");
+        Assert.False(cam.CanSee(new Bounds(new Vector3(0, -30, 10), box)), "below");
+        Assert.False(cam.CanSee(new Bounds(new Vector3(0, 0, 0.1f), new Vector3(0.1f, 0.1f, 0.1f))), "before the near plane");
+        Assert.True(cam.CanSee(new Bounds(new Vector3(40, 0, 10), new Vector3(60, 1, 1))), "reaching in from the right");
+
+        // A turned, scaled box: the box around its moved corners.
+        var moved = new Bounds(new Vector3(0, 1, 0), new Vector3(1, 2, 3)).Transform(
+            Matrix4x4.CreateScale(2) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(5, 0, 0));
+        Assert.Equal(new Vector3(5, 2, 0), moved.Center, new Vector3EqualityComparer(4));
+        Assert.Equal(new Vector3(6, 4, 2), moved.Size, new Vector3EqualityComparer(4));
 
         var r = new SceneObject("r") { Position = new Vector3(0, 0, -10) }.Add<MeshRenderer>();
         r.Shape = "cube";
@@ -130,4 +141,13 @@ public class CameraAndFogTests
         Assert.Equal(0.5f, SceneLighting.FogFactor(3), 5);
         Assert.Equal(-Vector3.UnitY, SceneLighting.LightDirection);
     }
+}
+
+internal sealed class Vector3EqualityComparer(int digits) : IEqualityComparer<Vector3>
+{
+    private readonly float _tolerance = MathF.Pow(10, -digits);
+
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < _tolerance;
+
+    public int GetHashCode(Vector3 v) => 0;
 }
