@@ -186,7 +186,7 @@ public class AStar
             int dRow = cur - col * pw - goalRow, dCol = col - goalCol;
             // The steps to cells not reached yet, as bits and without a branch (open, closed and
             // unenterable cells have a stamp at or above the current one); then opened in step order.
-            // The eight reads follow NEARBY: columns before and after, rows above and below.
+            // The eight cells in NEARBY's order, from the column before, this column and the column after.
             ref Cell before = ref Unsafe.Add(ref c, -pw), after = ref Unsafe.Add(ref c, pw);
             uint fresh = Fresh(ref Unsafe.Add(ref before, -1), stamp, 0) | Fresh(ref before, stamp, 1)
                 | Fresh(ref Unsafe.Add(ref before, 1), stamp, 2) | Fresh(ref Unsafe.Add(ref c, 1), stamp, 3)
@@ -206,7 +206,7 @@ public class AStar
                 {
                     unsafe
                     {
-                        // The rows above and below, each from the cell before to the cell after.
+                        // The columns before and after, each from the row before to the row after (two cache lines at times).
                         Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, -pw - 1)));
                         Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, -pw + 1)));
                         Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref n, pw - 1)));
