@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace SceneLib;
 
@@ -84,23 +85,25 @@ internal sealed class AStarOpenList
         return a > Unsafe.Add(ref items, lo).F ? lo + 1 : lo;
     }
 
-    /// <summary>Moves shorter than this are done in place rather than by a block copy.</summary>
+    /// <summary>Moves up to this many entries shift a fixed block of that many, without a loop.</summary>
     private const int ShortMove = 8;
+    /// <summary>Free slots kept at both ends, so a fixed block can move one slot either way.</summary>
+    private const int Slack = ShortMove + 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void InsertAt(int k, float a, int cell)
     {
-        // Move the shorter side; when its end of the buffer is full, re-centre (or grow) first.
+        // Move the shorter side; when its end of the buffer runs short, re-centre (or grow) first.
         int n = _count;
         bool left = k < n - k;
-        if (left ? _head == 0 : _head + n == _items.Length) Recentre();
-        // The moves stay inside the buffer: a free slot waits on the side that moves.
+        if (left ? _head < Slack : _head + n + Slack > _items.Length) Recentre();
+        // The moves stay inside the buffer: Slack free slots wait on the side that moves.
         ref Entry head = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), _head);
         if (left)
         {
             ref Entry to = ref Unsafe.Add(ref head, -1);
             if (k <= ShortMove)
-                for (int i = 0; i < k; i++) Unsafe.Add(ref to, i) = Unsafe.Add(ref head, i);
+                ShiftBlock(ref Unsafe.Add(ref head, k - ShortMove), -1); // the block ending at k, into free slots before
             else
                 MemoryMarshal.CreateReadOnlySpan(ref head, k).CopyTo(MemoryMarshal.CreateSpan(ref to, k));
             _head--;
@@ -111,7 +114,7 @@ internal sealed class AStarOpenList
             int moved = n - k;
             ref Entry from = ref Unsafe.Add(ref head, k);
             if (moved <= ShortMove)
-                for (int i = moved - 1; i >= 0; i--) Unsafe.Add(ref from, i + 1) = Unsafe.Add(ref from, i);
+                ShiftBlock(ref from, 1); // into free slots after the last entry
             else
                 MemoryMarshal.CreateReadOnlySpan(ref from, moved).CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref from, 1), moved));
         }
@@ -121,10 +124,27 @@ internal sealed class AStarOpenList
         _count = n + 1;
     }
 
+    /// <summary>Moves the <see cref="ShortMove"/> entries from <paramref name="from"/> one slot up (1) or down (-1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ShiftBlock(ref Entry from, int by)
+    {
+        // All read before any is written: the two blocks overlap.
+        ref byte src = ref Unsafe.As<Entry, byte>(ref from);
+        var b0 = Vector128.LoadUnsafe(ref src);
+        var b1 = Vector128.LoadUnsafe(ref src, 16);
+        var b2 = Vector128.LoadUnsafe(ref src, 32);
+        var b3 = Vector128.LoadUnsafe(ref src, 48);
+        ref byte dst = ref Unsafe.As<Entry, byte>(ref Unsafe.Add(ref from, by));
+        b0.StoreUnsafe(ref dst);
+        b1.StoreUnsafe(ref dst, 16);
+        b2.StoreUnsafe(ref dst, 32);
+        b3.StoreUnsafe(ref dst, 48);
+    }
+
     private void Recentre()
     {
         int cap = _items.Length;
-        if (_count * 2 >= cap) cap *= 2;
+        while (_count * 2 >= cap || (cap - _count) / 2 < Slack) cap *= 2;
         var items = cap == _items.Length ? _items : new Entry[cap];
         int head = (cap - _count) / 2;
         _items.AsSpan(_head, _count).CopyTo(items.AsSpan(head));
