@@ -129,7 +129,41 @@ public sealed partial class Camera : Component
         return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, near, far);
     }
 
-    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+    /// <summary>World to clip space; worked out again only when the camera moved or its projection changed.</summary>
+    public Matrix4x4 ViewProjection
+    {
+        get
+        {
+            var key = new ViewKey(Owner.LocalToWorld, Orthographic, OrthographicSize, FieldOfView, Aspect, NearClip, FarClip);
+            if (!_viewValid || key != _viewKey)
+            {
+                _viewKey = key;
+                _viewProjection = ViewMatrix * ProjectionMatrix;
+                _viewValid = true;
+                _inverseValid = false;
+            }
+            return _viewProjection;
+        }
+    }
+
+    /// <summary>Clip to world space, kept beside <see cref="ViewProjection"/>; false when it has no inverse.</summary>
+    private bool InverseViewProjection(out Matrix4x4 inverse)
+    {
+        var vp = ViewProjection;
+        if (!_inverseValid)
+        {
+            _hasInverse = Matrix4x4.Invert(vp, out _inverse);
+            _inverseValid = true;
+        }
+        inverse = _inverse;
+        return _hasInverse;
+    }
+
+    // Placing many plates a frame asks the same camera for its matrices again and again.
+    private readonly record struct ViewKey(Matrix4x4 World, bool Orthographic, float Size, float FieldOfView, float Aspect, float Near, float Far);
+    private ViewKey _viewKey;
+    private Matrix4x4 _viewProjection, _inverse;
+    private bool _viewValid, _inverseValid, _hasInverse;
 
     /// <summary>Screen point (pixels from the bottom-left, z = distance along the view) of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -156,7 +190,7 @@ public sealed partial class Camera : Component
     {
         float nx = (screen.X - PixelX) / PixelWidth * 2 - 1;
         float ny = (screen.Y - PixelY) / PixelHeight * 2 - 1;
-        if (!Matrix4x4.Invert(ViewProjection, out var inv)) return new Ray(Owner.Position, Owner.Forward);
+        if (!InverseViewProjection(out var inv)) return new Ray(Owner.Position, Owner.Forward);
         var near = Vector4.Transform(new Vector4(nx, ny, 0, 1), inv);
         var far = Vector4.Transform(new Vector4(nx, ny, 1, 1), inv);
         var a = new Vector3(near.X, near.Y, near.Z) / near.W;

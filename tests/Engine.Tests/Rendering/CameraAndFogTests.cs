@@ -76,6 +76,38 @@ public class CameraAndFogTests
     }
 
     [Fact]
+    public void A_camera_asked_again_after_each_change_answers_as_a_new_camera_with_those_settings()
+    {
+        var changes = new (string What, Action<Camera> Change)[]
+        {
+            ("moved", c => c.Owner.Position = new Vector3(1, 2, -3)),
+            ("turned", c => c.Owner.Rotation = MathUtil.FromEulerDegrees(new Vector3(10, 30, 0))),
+            ("parent moved", c => c.Owner.Parent!.Position = new Vector3(0, 5, 0)),
+            ("field of view", c => c.FieldOfView = 40),
+            ("orthographic", c => c.Orthographic = true),
+            ("size", c => c.OrthographicSize = 9),
+            ("aspect", c => c.Aspect = 2),
+            ("near and far", c => { c.NearClip = 2; c.FarClip = 30; }),
+        };
+        var rig = new SceneObject("Rig");
+        var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
+        cam.Owner.SetParent(rig);
+        var point = new Vector3(0.5f, 1, 10);
+        foreach (var (what, change) in changes)
+        {
+            _ = cam.WorldToScreenPoint(point);
+            _ = cam.ScreenPointToRay(new Vector2(300, 200));
+            change(cam);
+            var fresh = new SceneObject("Fresh") { Position = cam.Owner.Position, Rotation = cam.Owner.Rotation }.Add<Camera>();
+            (fresh.Orthographic, fresh.OrthographicSize, fresh.FieldOfView, fresh.Aspect, fresh.NearClip, fresh.FarClip) =
+                (cam.Orthographic, cam.OrthographicSize, cam.FieldOfView, cam.Aspect, cam.NearClip, cam.FarClip);
+            Assert.True(fresh.WorldToScreenPoint(point) == cam.WorldToScreenPoint(point), what);
+            Assert.True(fresh.ScreenPointToRay(new Vector2(300, 200)) == cam.ScreenPointToRay(new Vector2(300, 200)), what);
+            Quennbrook.Engine.World.DestroyNow(fresh.Owner);
+        }
+    }
+
+    [Fact]
     public void Frustum_check_keeps_what_is_in_view_and_drops_the_rest()
     {
         var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
