@@ -134,9 +134,16 @@ public sealed class DrawOrderTests : UITestBase
         var v = w.DrawCall!.Vertices;
         Assert.Equal(new Vector3(90, 45, 0), v[0].Position);
         Assert.Equal(new Vector3(110, 55, 0), v[2].Position);
+        var (uv, colour) = (v[2].UV, v[2].Color);
         w.Owner.LocalPosition = new Vector3(0, 0, 0);
         Frame();
         Assert.Equal(new Vector3(-10, -5, 0), w.DrawCall!.Vertices[0].Position);
+        Assert.Equal((new Vector3(10, 5, 0), uv, colour), (w.DrawCall!.Vertices[2].Position, w.DrawCall!.Vertices[2].UV, w.DrawCall!.Vertices[2].Color));
+        // Moved and recoloured in one frame: both show.
+        w.Color = new Color(1, 0, 0, 1);
+        w.Owner.LocalPosition = new Vector3(5, 0, 0);
+        Frame();
+        Assert.Equal((new Vector3(-5, -5, 0), new Color(1, 0, 0, 1)), (w.DrawCall!.Vertices[0].Position, w.DrawCall!.Vertices[0].Color));
     }
 
     [Fact]

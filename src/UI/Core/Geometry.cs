@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quennbrook.Engine;
 
 namespace Quennbrook.UI;
@@ -42,6 +43,22 @@ public sealed class WidgetGeometry
     }
 
     public void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color) => AddQuad(min, max, uvMin, uvMax, color, color);
+
+    /// <summary>
+    /// Moves the world-space vertices to <paramref name="toWorld"/>, keeping their texture coordinates and
+    /// colours (a plate following its character each frame changes nothing else).
+    /// </summary>
+    internal void MoveTo(in Matrix4x4 toWorld)
+    {
+        if (WorldCount != Positions.Count)
+        {
+            ApplyTransform(toWorld);
+            return;
+        }
+        var world = World.AsSpan(0, WorldCount);
+        var positions = CollectionsMarshal.AsSpan(Positions);
+        for (int i = 0; i < world.Length; i++) world[i].Position = Vector3.Transform(positions[i], toWorld);
+    }
 
     /// <summary>Transforms into world space with <paramref name="toWorld"/>.</summary>
     internal void ApplyTransform(in Matrix4x4 toWorld)

@@ -289,7 +289,7 @@ public abstract class Widget : Component
         }
         else if (visible && toWorld != _lastWorld)
         {
-            Geometry.ApplyTransform(toWorld);
+            Geometry.MoveTo(toWorld);
             changed = true;
         }
         if (visible != _lastVisible) changed = true;
