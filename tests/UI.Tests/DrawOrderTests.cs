@@ -46,6 +46,36 @@ public sealed class DrawOrderTests : UITestBase
     }
 
     [Fact]
+    public void Batches_that_trade_widgets_from_frame_to_frame_draw_each_widgets_own_quad_with_no_garbage()
+    {
+        // Name plates of a walking crowd: textures interleave as depths change, so batches split and merge.
+        var panel = MakePanel("P", 0);
+        var boxes = new List<TextureWidget>();
+        for (int i = 0; i < 24; i++)
+            boxes.Add(Box(panel.Owner, "b" + i, i * 10, i % 5 * 7, 8 + i % 3, 6, depth: i, collider: false, texture: i % 3 == 0 ? _t2 : _t1));
+        var hidden = Box(panel.Owner, "hidden", 0, 0, 4, 4, depth: 99, collider: false, texture: _t2);
+        void Shuffle(int round)
+        {
+            for (int i = 0; i < boxes.Count; i++) boxes[i].Depth = (i * 7 + round * 5) % boxes.Count;
+            hidden.Alpha = round % 2;
+        }
+        for (int round = 0; round < 30; round++) { Shuffle(round); Frame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 30; round < 60; round++) { Shuffle(round); Frame(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        foreach (var b in boxes.Append(hidden).Where(b => b.DrawCall != null))
+        {
+            var dc = b.DrawCall!;
+            var own = b.Geometry.World.AsSpan(0, b.Geometry.WorldCount).ToArray();
+            var vertices = dc.Vertices.ToArray();
+            Assert.Contains(Enumerable.Range(0, vertices.Length - 3), at => vertices.Skip(at).Take(4).SequenceEqual(own));
+            Assert.All(dc.Indices.ToArray(), ix => Assert.InRange(ix, 0, dc.VertexCount - 1));
+        }
+        Assert.Equal(boxes.Count * 4 + 4 * (hidden.DrawCall != null ? 1 : 0), Enumerable.Range(0, panel.DrawCallCount).Sum(i => panel.DrawCalls[i].VertexCount));
+    }
+
+    [Fact]
     public void An_effect_one_queue_above_a_widget_draws_between_it_and_the_next_widget()
     {
         var panel = MakePanel("P", 0);

@@ -194,6 +194,35 @@ public sealed class TextLayoutTests : UITestBase
         Assert.Equal(bytes, codec.Encode!(font));
         Assert.Throws<InvalidDataException>(() => codec.Decode("bad", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 }));
     }
+
+    [Fact]
+    public void A_label_first_shown_with_the_longest_text_it_was_given_while_hidden_makes_no_garbage()
+    {
+        // A speech bubble: lines said while off screen, shown later with its longest one.
+        var l = MakeLabel("hi", 600, TextOverflow.ResizeFreely);
+        l.Effect = TextEffect.Outline;
+        // Beside it, in the same panel, a label showing the same characters (the font has met them).
+        var shown = new SceneObject("Shown", l.Owner.Parent) { Layer = Layers.UI }.Add<Label>();
+        shown.FontSize = 20;
+        shown.Width = 600;
+        shown.Overflow = TextOverflow.ResizeFreely;
+        shown.Text = Mixed;
+        Host.Step(1f / 60f);
+        l.Alpha = 0;
+        Host.Step(1f / 60f);
+        l.Text = Mixed;
+        Host.Step(1f / 60f);
+        // Room made for the hidden text leaves what is shown drawn as it was.
+        Assert.Equal(shown.Geometry.World.AsSpan(0, shown.Geometry.WorldCount).ToArray(), shown.DrawCall!.Vertices.ToArray());
+        l.Text = "hi";
+        Host.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        l.Text = Mixed;
+        l.Alpha = 1;
+        Host.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5 * Mixed.Count(c => c != ' '), l.Geometry.QuadCount);
+    }
 }
 
 public sealed class TextMeasureTests : UITestBase

@@ -5,13 +5,12 @@ namespace Quennbrook.UI;
 
 /// <summary>
 /// Consecutive widgets of one panel that share a texture, drawn as one batch of triangles in
-/// the render queue the panel gave it.
+/// the render queue the panel gave it. Its triangles are a stretch of the panel's buffers, so
+/// batches that change their widgets from frame to frame do not each grow buffers of their own.
 /// </summary>
 public sealed class DrawCall : IDrawable
 {
-    private DrawVertex[] _vertices = new DrawVertex[64];
-    private int[] _indices = new int[96];
-    private int _vertexCount, _indexCount;
+    private int _vertexStart, _indexStart, _vertexCount, _indexCount;
 
     internal DrawCall(Panel panel) => Panel = panel;
 
@@ -29,11 +28,19 @@ public sealed class DrawCall : IDrawable
 
     public int WidgetCount { get; internal set; }
     public int VertexCount => _vertexCount;
-    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+    public ReadOnlySpan<DrawVertex> Vertices => Panel.BatchVertices.AsSpan(_vertexStart, _vertexCount);
 
-    internal void Begin(Texture? texture, BlendMode blend, Material? material, int depth)
+    /// <summary>Triangles as indices into <see cref="Vertices"/>.</summary>
+    public ReadOnlySpan<int> Indices => Panel.BatchIndices.AsSpan(_indexStart, _indexCount);
+
+    internal int VertexEnd => _vertexStart + _vertexCount;
+    internal int IndexEnd => _indexStart + _indexCount;
+
+    /// <summary>Starts the batch at these places of the panel's buffers, which hold room for all it will take.</summary>
+    internal void Begin(Texture? texture, BlendMode blend, Material? material, int depth, int vertexStart, int indexStart)
     {
+        _vertexStart = vertexStart;
+        _indexStart = indexStart;
         Texture = texture;
         Blend = blend;
         Material = material;
@@ -46,23 +53,17 @@ public sealed class DrawCall : IDrawable
     {
         var g = w.Geometry;
         int n = g.WorldCount;
-        Ensure(_vertexCount + n, _indexCount + n / 4 * 6);
-        Array.Copy(g.World, 0, _vertices, _vertexCount, n);
+        Array.Copy(g.World, 0, Panel.BatchVertices, _vertexStart + _vertexCount, n);
+        var indices = Panel.BatchIndices.AsSpan(_indexStart);
         for (int q = 0; q < n; q += 4)
         {
             int b = _vertexCount + q;
-            _indices[_indexCount++] = b; _indices[_indexCount++] = b + 1; _indices[_indexCount++] = b + 2;
-            _indices[_indexCount++] = b; _indices[_indexCount++] = b + 2; _indices[_indexCount++] = b + 3;
+            indices[_indexCount++] = b; indices[_indexCount++] = b + 1; indices[_indexCount++] = b + 2;
+            indices[_indexCount++] = b; indices[_indexCount++] = b + 2; indices[_indexCount++] = b + 3;
         }
         _vertexCount += n;
         LastDepth = w.Depth;
         WidgetCount++;
-    }
-
-    private void Ensure(int vertices, int indices)
-    {
-        if (_vertices.Length < vertices) Array.Resize(ref _vertices, Math.Max(vertices, _vertices.Length * 2));
-        if (_indices.Length < indices) Array.Resize(ref _indices, Math.Max(indices, _indices.Length * 2));
     }
 
     public void Draw(IDrawContext context, int part)

@@ -17,6 +17,9 @@ public sealed class WidgetGeometry
     internal int WorldCount;
 
     public int QuadCount => Positions.Count / 4;
+
+    /// <summary>Vertices it can hold without growing (at least as many as it holds).</summary>
+    internal int Room => Math.Max(Positions.Capacity, World.Length);
     public bool IsEmpty => Positions.Count == 0;
 
     public void Clear()
@@ -25,6 +28,20 @@ public sealed class WidgetGeometry
         UVs.Clear();
         Colors.Clear();
         WorldCount = 0;
+    }
+
+    /// <summary>
+    /// Room for this many quads, made before they are needed: a widget may first draw its largest
+    /// content long after it was given (a speech bubble off screen when its longest line was said).
+    /// </summary>
+    internal void Reserve(int quads)
+    {
+        int n = quads * 4;
+        if (Positions.Capacity >= n && World.Length >= n) return;
+        Positions.EnsureCapacity(n);
+        UVs.EnsureCapacity(n);
+        Colors.EnsureCapacity(n);
+        if (World.Length < n) World = new DrawVertex[Math.Max(n, World.Length * 2)];
     }
 
     /// <summary>Adds a quad: corners from bottom-left clockwise (bottom-left, top-left, top-right, bottom-right).</summary>

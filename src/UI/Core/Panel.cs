@@ -295,16 +295,24 @@ public sealed class Panel : Component, IDrawSource
         var worldToPanel = Owner.WorldToLocal;
         var clip = ClipRect;
         bool changed = _rebuild;
+        int room = 0;
         for (int i = 0; i < _widgets.Count; i++)
         {
             var w = _widgets[i];
             w.UpdateAnchorsIfDue();
             if (w.Refresh(this, worldToPanel, clip, IsClipping)) changed = true;
+            room += w.Geometry.Room;
         }
+        // New buffers hold nothing yet: the batches are laid into them again.
+        if (ReserveBatchRoom(room)) changed = true;
         if (changed) Batch();
         _rebuild = false;
         for (int i = 0; i < _usedCalls; i++) _drawCalls[i].RenderQueue = StartingRenderQueue + i * QueueStep;
     }
+
+    // The triangles of all batches, each batch a stretch of them.
+    internal DrawVertex[] BatchVertices { get; private set; } = new DrawVertex[64];
+    internal int[] BatchIndices { get; private set; } = new int[96];
 
     private void Batch()
     {
@@ -318,13 +326,27 @@ public sealed class Panel : Component, IDrawSource
             var material = w.Material;
             if (current == null || current.Texture != tex || current.Blend != blend || current.Material != material)
             {
-                if (_usedCalls == _drawCalls.Count) _drawCalls.Add(new DrawCall(this));
+                // Batches come and go as widgets of different textures interleave: made a few at a time.
+                if (_usedCalls == _drawCalls.Count)
+                    for (int i = Math.Max(4, _drawCalls.Count); i > 0; i--) _drawCalls.Add(new DrawCall(this));
+                int vertexStart = current?.VertexEnd ?? 0, indexStart = current?.IndexEnd ?? 0;
                 current = _drawCalls[_usedCalls++];
-                current.Begin(tex, blend, material, w.Depth);
+                current.Begin(tex, blend, material, w.Depth, vertexStart, indexStart);
             }
             current.Append(w);
             w.DrawCall = current;
         }
+    }
+
+    // Room for all that every widget has room for, shown or not, with as much again to spare:
+    // what is shown and which widgets belong change from frame to frame, and the buffers then
+    // seldom have to grow.
+    private bool ReserveBatchRoom(int vertices)
+    {
+        if (vertices <= BatchVertices.Length) return false;
+        BatchVertices = new DrawVertex[vertices * 2];
+        BatchIndices = new int[vertices * 2 / 4 * 6 + 6];
+        return true;
     }
 
     // ---------------------------------------------------------------- drawing

@@ -45,7 +45,17 @@ public sealed class Label : Widget
     public string Text
     {
         get => _text;
-        set { value ??= string.Empty; if (_text != value) { _text = value; Invalidate(); } }
+        set
+        {
+            value ??= string.Empty;
+            if (_text == value) return;
+            _text = value;
+            Invalidate();
+            // At most a quad a character (each effect copy one more): room for it now, not when first shown.
+            int quads = value.Length * (_effect == TextEffect.None ? 1 : _effect == TextEffect.Shadow ? 2 : 5);
+            Geometry.Reserve(quads);
+            _glyphs.EnsureCapacity(value.Length);
+        }
     }
 
     /// <summary>The font; the default font when none is set (or the one named is missing).</summary>
