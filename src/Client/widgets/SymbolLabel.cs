@@ -170,6 +170,10 @@ public sealed class SymbolLabel : Component
         fontSize = Owner.LocalScale.X * label.FinalFontSize;
         if (symbolNames == null) Init();
         CreateSymbols();
+        // The placement may come long after, when a hidden label shows again: its room is made now.
+        label.MakeRoomFor(text);
+        _positions.EnsureCapacity(text.Length);
+        _indices.EnsureCapacity(text.Length);
         todoUpdate = true;
         return true;
     }

@@ -51,11 +51,19 @@ public sealed class Label : Widget
             if (_text == value) return;
             _text = value;
             Invalidate();
-            // At most a quad a character (each effect copy one more): room for it now, not when first shown.
-            int quads = value.Length * (_effect == TextEffect.None ? 1 : _effect == TextEffect.Shadow ? 2 : 5);
-            Geometry.Reserve(quads);
-            _glyphs.EnsureCapacity(value.Length);
+            MakeRoomFor(value);
         }
+    }
+
+    /// <summary>
+    /// Room for printing <paramref name="text"/> made now, not when it is first shown (a label may get
+    /// its longest text while hidden): at most a quad a character, and one more for each effect copy.
+    /// </summary>
+    public void MakeRoomFor(string text)
+    {
+        int quads = text.Length * (_effect == TextEffect.None ? 1 : _effect == TextEffect.Shadow ? 2 : 5);
+        Geometry.Reserve(quads);
+        _glyphs.EnsureCapacity(text.Length);
     }
 
     /// <summary>The font; the default font when none is set (or the one named is missing).</summary>

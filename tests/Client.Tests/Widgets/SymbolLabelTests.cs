@@ -229,6 +229,23 @@ public sealed class SymbolLabelTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(placed, label.Text);
         Assert.Equal(2, sl.symbols.Count);
+
+        // A line given while the symbols are switched off is placed when they run again, still with no
+        // garbage; its sprites come from the pool (those of the first label).
+        label.Text = "plain";
+        sl.UpdateLabel(null);
+        var (hidden, hiddenLabel) = Make("x", width, offsetX);
+        hidden.UpdateLabel(null);
+        _host.Step();
+        hidden.Enabled = false;
+        hiddenLabel.Text = source;
+        hidden.UpdateLabel(null);
+        _host.Step();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        hidden.Enabled = true;
+        _host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(placed, hiddenLabel.Text);
     }
 
     [Fact]
