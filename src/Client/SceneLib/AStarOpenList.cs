@@ -86,7 +86,7 @@ internal sealed class AStarOpenList
     }
 
     /// <summary>Moves up to this many entries shift a fixed block of that many, without a loop.</summary>
-    private const int ShortMove = 8;
+    private const int ShortMove = 16;
     /// <summary>Free slots kept at both ends, so a fixed block can move one slot either way.</summary>
     private const int Slack = ShortMove + 1;
 
@@ -113,7 +113,8 @@ internal sealed class AStarOpenList
         {
             int moved = n - k;
             ref Entry from = ref Unsafe.Add(ref head, k);
-            if (moved <= ShortMove)
+            if (moved == 0) { } // after the last entry: nothing moves
+            else if (moved <= ShortMove)
                 ShiftBlock(ref from, 1); // into free slots after the last entry
             else
                 MemoryMarshal.CreateReadOnlySpan(ref from, moved).CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref from, 1), moved));
@@ -130,15 +131,37 @@ internal sealed class AStarOpenList
     {
         // All read before any is written: the two blocks overlap.
         ref byte src = ref Unsafe.As<Entry, byte>(ref from);
-        var b0 = Vector128.LoadUnsafe(ref src);
-        var b1 = Vector128.LoadUnsafe(ref src, 16);
-        var b2 = Vector128.LoadUnsafe(ref src, 32);
-        var b3 = Vector128.LoadUnsafe(ref src, 48);
         ref byte dst = ref Unsafe.As<Entry, byte>(ref Unsafe.Add(ref from, by));
-        b0.StoreUnsafe(ref dst);
-        b1.StoreUnsafe(ref dst, 16);
-        b2.StoreUnsafe(ref dst, 32);
-        b3.StoreUnsafe(ref dst, 48);
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var b0 = Vector256.LoadUnsafe(ref src);
+            var b1 = Vector256.LoadUnsafe(ref src, 32);
+            var b2 = Vector256.LoadUnsafe(ref src, 64);
+            var b3 = Vector256.LoadUnsafe(ref src, 96);
+            b0.StoreUnsafe(ref dst);
+            b1.StoreUnsafe(ref dst, 32);
+            b2.StoreUnsafe(ref dst, 64);
+            b3.StoreUnsafe(ref dst, 96);
+        }
+        else
+        {
+            var b0 = Vector128.LoadUnsafe(ref src);
+            var b1 = Vector128.LoadUnsafe(ref src, 16);
+            var b2 = Vector128.LoadUnsafe(ref src, 32);
+            var b3 = Vector128.LoadUnsafe(ref src, 48);
+            var b4 = Vector128.LoadUnsafe(ref src, 64);
+            var b5 = Vector128.LoadUnsafe(ref src, 80);
+            var b6 = Vector128.LoadUnsafe(ref src, 96);
+            var b7 = Vector128.LoadUnsafe(ref src, 112);
+            b0.StoreUnsafe(ref dst);
+            b1.StoreUnsafe(ref dst, 16);
+            b2.StoreUnsafe(ref dst, 32);
+            b3.StoreUnsafe(ref dst, 48);
+            b4.StoreUnsafe(ref dst, 64);
+            b5.StoreUnsafe(ref dst, 80);
+            b6.StoreUnsafe(ref dst, 96);
+            b7.StoreUnsafe(ref dst, 112);
+        }
     }
 
     private void Recentre()
