@@ -85,10 +85,10 @@ internal sealed class AStarOpenList
         return a > Unsafe.Add(ref items, lo).F ? lo + 1 : lo;
     }
 
-    /// <summary>Moves up to this many entries shift a fixed block of that many, without a loop.</summary>
+    /// <summary>Moves up to this many entries shift a fixed block of that many, up to twice as many two blocks, without a loop.</summary>
     private const int ShortMove = 16;
-    /// <summary>Free slots kept at both ends, so a fixed block can move one slot either way.</summary>
-    private const int Slack = ShortMove + 1;
+    /// <summary>Free slots kept at both ends, so two fixed blocks can move one slot either way.</summary>
+    private const int Slack = 2 * ShortMove + 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void InsertAt(int k, float a, int cell)
@@ -104,6 +104,12 @@ internal sealed class AStarOpenList
             ref Entry to = ref Unsafe.Add(ref head, -1);
             if (k <= ShortMove)
                 ShiftBlock(ref Unsafe.Add(ref head, k - ShortMove), -1); // the block ending at k, into free slots before
+            else if (k <= 2 * ShortMove)
+            {
+                // Two blocks ending at k, the lower one first (its slots before are free).
+                ShiftBlock(ref Unsafe.Add(ref head, k - 2 * ShortMove), -1);
+                ShiftBlock(ref Unsafe.Add(ref head, k - ShortMove), -1);
+            }
             else
                 MemoryMarshal.CreateReadOnlySpan(ref head, k).CopyTo(MemoryMarshal.CreateSpan(ref to, k));
             _head--;
@@ -116,6 +122,12 @@ internal sealed class AStarOpenList
             if (moved == 0) { } // after the last entry: nothing moves
             else if (moved <= ShortMove)
                 ShiftBlock(ref from, 1); // into free slots after the last entry
+            else if (moved <= 2 * ShortMove)
+            {
+                // The upper block first: its slots after are free.
+                ShiftBlock(ref Unsafe.Add(ref from, ShortMove), 1);
+                ShiftBlock(ref from, 1);
+            }
             else
                 MemoryMarshal.CreateReadOnlySpan(ref from, moved).CopyTo(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref from, 1), moved));
         }
