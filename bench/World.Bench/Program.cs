@@ -8,13 +8,14 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Quennbrook.World.Bench;
 
 // In process, so every figure and its anchor come from the same run. The cases are seconds long,
-// so a few single-shot iterations suffice.
+// so single-shot iterations; fifteen of them and their median, since the literal search's
+// collections make a few iterations of any case slow.
 var config = DefaultConfig.Instance.AddJob(Job.Default
     .WithToolchain(InProcessEmitToolchain.Instance)
     .WithStrategy(RunStrategy.Monitoring)
     .WithLaunchCount(1)
     .WithWarmupCount(1)
-    .WithIterationCount(5));
+    .WithIterationCount(15));
 
 bool paths = args.Length == 0 || args.Contains("paths");
 bool words = args.Length == 0 || args.Contains("words");
@@ -23,7 +24,7 @@ int failures = 0;
 
 double? Mean(Summary s, string method) => s.Reports
     .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method && r.ResultStatistics != null)
-    ?.ResultStatistics!.Mean;
+    ?.ResultStatistics!.Median;
 
 var lines = new List<string>();
 if (paths)
@@ -31,7 +32,7 @@ if (paths)
     var s = BenchmarkRunner.Run<PathBench>(config);
     double? Of(string method, PathBench.MapKind kind) => s.Reports
         .FirstOrDefault(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method
-            && Equals(r.BenchmarkCase.Parameters["Kind"], kind) && r.ResultStatistics != null)?.ResultStatistics!.Mean;
+            && Equals(r.BenchmarkCase.Parameters["Kind"], kind) && r.ResultStatistics != null)?.ResultStatistics!.Median;
     double allReference = 0, allFast = 0, allTextbook = 0;
     double qps(double ns, int queries) => queries / (ns / 1e9);
     foreach (var kind in Enum.GetValues<PathBench.MapKind>())
