@@ -39,6 +39,11 @@ for (int round = 0, tries = 0; round < Rounds && tries < 3 * Rounds; tries++)
     Console.WriteLine(string.Format(inv, "round {0}: median {1:F1} us (5), {2:F1} us (50), {3:F2}x",
         round, a.MedianMicroseconds, b.MedianMicroseconds, b.MedianMicroseconds / a.MedianMicroseconds));
 }
+if (few.Count == 0)
+{
+    Console.WriteLine("no round had its scripts compiled: nothing to report");
+    return 1;
+}
 static double Middle(IEnumerable<double> xs)
 {
     var s = xs.Order().ToArray();
